@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Truckline.Engine.Input;
+
+/// <summary>
+/// What the player did in one frame: keys held, pressed and released by key code, gamepads,
+/// the mouse (window pixels, y down) and touches. The backend fills one per frame; tests build
+/// them by hand with <see cref="SetKey"/> and <see cref="FinishFrame"/>.
+/// </summary>
+public sealed class InputState
+{
+    public const int KeySlots = 512;
+    public const int MaxGamepads = 8;
+
+    private readonly bool[] held = new bool[KeySlots];
+    private readonly bool[] down = new bool[KeySlots];
+    private readonly bool[] up = new bool[KeySlots];
+
+    public readonly GamepadState[] Gamepads = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
+    public float MouseWheel;
+    public bool MousePresent = true;
+    public readonly List<Touch> Touches = new();
+    public readonly List<char> TypedText = new();
+
+    /// <summary>Window size in pixels when this frame was polled.</summary>
+    public int ScreenWidth = 1280;
+    public int ScreenHeight = 720;
+
+    public bool GetKey(KeyCode k) => (uint)k < KeySlots && held[(int)k];
+    public bool GetKeyDown(KeyCode k) => (uint)k < KeySlots && down[(int)k];
+    public bool GetKeyUp(KeyCode k) => (uint)k < KeySlots && up[(int)k];
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < KeySlots; i++) if (down[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The first key, mouse or pad key code pressed this frame, or None.</summary>
+    public KeyCode FirstKeyDown()
+    {
+        for (int i = 1; i < KeySlots; i++) if (down[i]) return (KeyCode)i;
+        return KeyCode.None;
+    }
+
+    /// <summary>Sets whether a keyboard or mouse key is held; pad keys come from <see cref="Gamepads"/>.</summary>
+    public void SetKey(KeyCode k, bool isHeld)
+    {
+        if ((uint)k < KeySlots) held[(int)k] = isHeld;
+    }
+
+    public void ClearHeld()
+    {
+        Array.Clear(held);
+        MouseDelta = Vector2.Zero;
+        MouseWheel = 0f;
+        Touches.Clear();
+        TypedText.Clear();
+    }
+
+    /// <summary>
+    /// Completes the frame: gamepad buttons become pad key codes, and presses and releases are
+    /// found by comparing with the previous frame.
+    /// </summary>
+    public void FinishFrame(InputState? previous)
+    {
+        for (int k = (int)KeyCode.JoystickButton0; k <= (int)KeyCode.Joystick8Button19; k++) held[k] = false;
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            var pad = Gamepads[p];
+            var prev = previous?.Gamepads[p];
+            for (int b = 0; b < GamepadState.ButtonCount; b++)
+            {
+                bool h = pad.Connected && pad.Held[b];
+                bool wasHeld = prev != null && prev.Connected && prev.Held[b];
+                pad.Down[b] = h && !wasHeld;
+                pad.Up[b] = !h && wasHeld;
+                if (!h) continue;
+                held[(int)KeyCode.JoystickButton0 + b] = true;
+                held[(int)KeyCode.Joystick1Button0 + p * GamepadState.ButtonCount + b] = true;
+            }
+        }
+        for (int i = 0; i < KeySlots; i++)
+        {
+            bool was = previous != null && previous.held[i];
+            down[i] = held[i] && !was;
+            up[i] = !held[i] && was;
+        }
+    }
+
+    public void CopyFrom(InputState o)
+    {
+        Array.Copy(o.held, held, KeySlots);
+        Array.Copy(o.down, down, KeySlots);
+        Array.Copy(o.up, up, KeySlots);
+        for (int i = 0; i < MaxGamepads; i++) Gamepads[i].CopyFrom(o.Gamepads[i]);
+        MousePosition = o.MousePosition;
+        MouseDelta = o.MouseDelta;
+        MouseWheel = o.MouseWheel;
+        MousePresent = o.MousePresent;
+        Touches.Clear(); Touches.AddRange(o.Touches);
+        TypedText.Clear(); TypedText.AddRange(o.TypedText);
+        ScreenWidth = o.ScreenWidth;
+        ScreenHeight = o.ScreenHeight;
+    }
+
+    /// <summary>
+    /// Axis by name: "Mouse X", "Mouse Y", "Mouse ScrollWheel", "Horizontal", "Vertical",
+    /// "JoystickKAxisN" (pad K) or "AxisN" (the first connected pad). Unknown names read 0.
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        switch (name)
+        {
+            case "Mouse X": return MouseDelta.X * 0.1f;
+            case "Mouse Y": return -MouseDelta.Y * 0.1f;
+            case "Mouse ScrollWheel": return MouseWheel * 0.1f;
+            case "Horizontal":
+                return Math.Clamp((GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f) + PadAxis(0, 1), -1f, 1f);
+            case "Vertical":
+                return Math.Clamp((GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f) - PadAxis(0, 2), -1f, 1f);
+        }
+        if (TryParseAxis(name, out int pad, out int axis)) return PadAxis(pad, axis);
+        return 0f;
+    }
+
+    /// <summary>Reads axis <paramref name="axis"/> of pad slot <paramref name="pad"/>, or of the first connected pad when pad is 0.</summary>
+    private float PadAxis(int pad, int axis)
+    {
+        if (pad > 0) return pad <= MaxGamepads && Gamepads[pad - 1].Connected ? Gamepads[pad - 1].Axis(axis) : 0f;
+        foreach (var g in Gamepads) if (g.Connected) return g.Axis(axis);
+        return 0f;
+    }
+
+    /// <summary>Parses "Joystick2Axis5" into pad 2, axis 5, and "Axis5" into pad 0 (any), axis 5.</summary>
+    public static bool TryParseAxis(string name, out int pad, out int axis)
+    {
+        pad = 0; axis = 0;
+        var s = name.AsSpan();
+        if (s.StartsWith("Joystick"))
+        {
+            s = s["Joystick".Length..];
+            int i = 0;
+            while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
+            if (i == 0 || !int.TryParse(s[..i], out pad)) return false;
+            s = s[i..];
+        }
+        if (!s.StartsWith("Axis")) return false;
+        return int.TryParse(s["Axis".Length..], out axis) && axis > 0;
+    }
+
+    public string[] GetJoystickNames() => Gamepads.Select(g => g.Connected ? g.Name : "").ToArray();
+}
