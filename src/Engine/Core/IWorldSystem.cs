@@ -9,6 +9,9 @@ public interface IWorldSystem
     /// <summary>Lower runs first within a phase.</summary>
     int Order => 0;
 
+    /// <summary>At the start of one physics step, before any FixedUpdate.</summary>
+    void BeforeFixedStep() { }
+
     /// <summary>After every FixedUpdate of one physics step.</summary>
     void FixedStep(float dt) { }
 

@@ -117,6 +117,7 @@ public sealed class World : IDisposable
             clock.InFixedStep = true;
             try
             {
+                for (int i = 0; i < systems.Count; i++) systems[i].BeforeFixedStep();
                 Visit(fixedUpdateList, static c => c.FixedUpdate());
                 for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(clock.FixedDeltaTime);
                 Sequences.ResumePhysics();
