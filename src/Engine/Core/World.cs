@@ -69,6 +69,9 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>Timings of the last frame.</summary>
+    public FrameTimings Timings { get; } = new();
+
     public T GetSystem<T>() where T : class, IWorldSystem
     {
         if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -93,6 +96,7 @@ public sealed class World : IDisposable
     public void Step(float realDelta, InputState input)
     {
         MakeCurrent();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var clock = Clock;
         clock.FrameCount++;
         float capped = Math.Clamp(realDelta, 0f, TimeState.MaxDeltaTime);
@@ -109,11 +113,15 @@ public sealed class World : IDisposable
 
         // 3. physics steps
         RunPendingStarts();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        int steps = 0;
         clock.Accumulator += clock.DeltaTime;
         while (clock.TimeScale > 0f && clock.Accumulator >= clock.FixedDeltaTime - 1e-6f)
         {
             clock.Accumulator -= clock.FixedDeltaTime;
             clock.FixedTime += clock.FixedDeltaTime;
+            steps++;
             clock.InFixedStep = true;
             try
             {
@@ -125,6 +133,8 @@ public sealed class World : IDisposable
             finally { clock.InFixedStep = false; }
         }
         if (clock.TimeScale <= 0f) clock.Accumulator = 0f;
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // 4. update
         for (int i = 0; i < systems.Count; i++) systems[i].BeforeUpdate();
@@ -138,11 +148,22 @@ public sealed class World : IDisposable
         for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
 
         // 6. render
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Render?.Invoke();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // 7. end of frame
         Sequences.ResumeEndOfFrame();
         FlushDestroys();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        var f = System.Diagnostics.Stopwatch.Frequency;
+        Timings.Physics = (t2 - t1) / (double)f;
+        Timings.Update = (t3 - t2) / (double)f;
+        Timings.Render = (t4 - t3) / (double)f;
+        Timings.Frame = (t5 - t0) / (double)f;
+        Timings.PhysicsSteps = steps;
+        Timings.PhysicsAllocatedBytes = alloc1 - alloc0;
     }
 
     private void Visit(List<Component> list, Action<Component> call)

@@ -50,7 +50,7 @@ public sealed class ObjectIndex
     public SceneObject? FindByName(string name)
     {
         if (!byName.TryGetValue(name, out var list)) return null;
-        foreach (var o in list) if (o.ActiveInHierarchy && o.IsAlive) return o;
+        foreach (var o in list) if (o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -58,21 +58,21 @@ public sealed class ObjectIndex
     public SceneObject? FindByNameIncludingInactive(string name)
     {
         if (!byName.TryGetValue(name, out var list)) return null;
-        foreach (var o in list) if (o.IsAlive) return o;
+        foreach (var o in list) if (!o.IsDestroyed) return o;
         return null;
     }
 
     public SceneObject? FindByTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var o in list) if (o.ActiveInHierarchy && o.IsAlive) return o;
+        foreach (var o in list) if (o.ActiveInHierarchy) return o;
         return null;
     }
 
     public SceneObject[] FindAllByTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return [];
-        return list.Where(o => o.ActiveInHierarchy && o.IsAlive).ToArray();
+        return list.Where(o => o.ActiveInHierarchy).ToArray();
     }
 
     public T? FindOfType<T>(bool includeInactive = false) where T : Component
