@@ -1,6 +1,141 @@
+using Truckline.Content;
+using Truckline.Engine;
+using Truckline.Engine.Audio;
+using Truckline.Engine.Hosting;
+using Truckline.Engine.Raylib.Audio;
+using Truckline.Engine.Raylib.Hosting;
+using Truckline.Engine.Storage;
+
 namespace Truckline;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"truckline: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(cl);
+    }
+
+    private static int Run(CommandLine cl)
+    {
+        if (cl.Game.Seed is int seed) Rng.Seed(seed);
+
+        using var world = new World();
+        world.Prefs = OpenPreferences(cl.DataDir);
+
+        WavRecorder? recorder = null;
+        if (cl.RecordAudio != null)
+        {
+            try
+            {
+                recorder = new WavRecorder(cl.RecordAudio);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"truckline: cannot record audio to '{cl.RecordAudio}': {e.Message}");
+                return 1;
+            }
+            world.GetSystem<AudioSystem>().AttachOutput(recorder);
+        }
+
+        var bench = cl.Bench ? new BenchRecorder() : null;
+        int status;
+        try
+        {
+            status = cl.Headless ? RunHeadless(world, cl, bench) : RunWindowed(world, cl, bench);
+        }
+        finally
+        {
+            recorder?.Dispose();
+        }
+        if (bench != null && status == 0) Console.WriteLine(bench.ToJson(cl.Headless ? "headless" : "window"));
+        return status;
+    }
+
+    private static PreferenceStore OpenPreferences(string? dataDir)
+    {
+        var dir = dataDir ?? PreferenceStore.DefaultDirectory();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var store = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+            if (store.SetAsidePath != null)
+                Console.Error.WriteLine($"truckline: the stored progress could not be read in full; the damaged file was kept as '{store.SetAsidePath}'");
+            return store;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"truckline: cannot use the data folder '{dir}' ({e.Message}); progress will not be saved this time");
+            return new PreferenceStore();
+        }
+    }
+
+    private static int RunHeadless(World world, CommandLine cl, BenchRecorder? bench)
+    {
+        using var host = new HeadlessHost(1f / 60f, world);
+        GameContent.Install(world, cl.Game);
+        int frames = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!world.QuitRequested)
+        {
+            if (cl.Frames is int n && frames >= n) break;
+            if (cl.Seconds is float s && world.Clock.UnscaledTime >= s - 1e-4f) break;
+            long start = watch.ElapsedTicks;
+            host.Step();
+            frames++;
+            bench?.Record(world.Timings, (watch.ElapsedTicks - start) / (double)System.Diagnostics.Stopwatch.Frequency);
+        }
+        return 0;
+    }
+
+    private static int RunWindowed(World world, CommandLine cl, BenchRecorder? bench)
+    {
+        var options = new WindowOptions
+        {
+            Width = cl.Width,
+            Height = cl.Height,
+            Fullscreen = cl.Fullscreen,
+            TargetFps = cl.Bench ? 0 : 60,
+            MaxFrames = cl.Frames,
+            MaxSeconds = cl.Seconds,
+            ScreenshotPath = cl.Screenshot,
+        };
+        using var host = RaylibHost.TryOpen(world, options, out var reason);
+        if (host == null)
+        {
+            Console.Error.WriteLine($"truckline: cannot open a window: {reason}");
+            return 1;
+        }
+        using var audio = RaylibAudioOutput.TryOpen(out var audioReason);
+        if (audio != null) world.GetSystem<AudioSystem>().AttachOutput(audio);
+        else Console.Error.WriteLine($"truckline: no sound: {audioReason}; the game plays on silently");
+
+        GameContent.Install(world, cl.Game);
+        if (bench != null) host.FrameDone = bench.Record;
+        try
+        {
+            host.Run();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"truckline: {e.Message}");
+            return 1;
+        }
+        return 0;
+    }
 }

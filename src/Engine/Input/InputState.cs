@@ -22,6 +22,9 @@ public sealed class InputState
     public float MouseWheel;
     public bool MousePresent = true;
     public readonly List<Touch> Touches = new();
+
+    /// <summary>True when <see cref="Touches"/> only mirror the mouse (desktop), so the pointer is not counted twice.</summary>
+    public bool TouchesFromMouse;
     public readonly List<char> TypedText = new();
 
     /// <summary>Window size in pixels when this frame was polled.</summary>
@@ -103,6 +106,7 @@ public sealed class InputState
         MouseDelta = o.MouseDelta;
         MouseWheel = o.MouseWheel;
         MousePresent = o.MousePresent;
+        TouchesFromMouse = o.TouchesFromMouse;
         Touches.Clear(); Touches.AddRange(o.Touches);
         TypedText.Clear(); TypedText.AddRange(o.TypedText);
         ScreenWidth = o.ScreenWidth;

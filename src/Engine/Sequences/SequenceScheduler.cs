@@ -125,6 +125,10 @@ public sealed class SequenceScheduler
                     if (op.IsDone) continue;
                     co.Kind = WaitKind.Operation; co.WaitingOp = op;
                     return;
+                case Web.WebRequest web:
+                    if (web.IsDone) continue;
+                    co.Kind = WaitKind.Condition; co.Condition = () => web.IsDone; co.ConditionNegated = false;
+                    return;
                 case IEnumerator nested:
                     co.Stack.Push(nested);
                     continue;

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Truckline.Engine.Hosting;
+using Truckline.Engine.Input;
+using Truckline.Engine.Raylib.Input;
+using Truckline.Engine.Raylib.Platform;
+using Truckline.Engine.Raylib.Rendering;
+using Truckline.Engine.Raylib.Ui;
+using RL = Raylib_cs.Raylib;
+
+namespace Truckline.Engine.Raylib.Hosting;
+
+/// <summary>
+/// Runs a world in a native window: polls raylib input, steps the world with the real frame
+/// time, renders the 3D scene and then the UI, and presents. F11 and Alt+Enter toggle full
+/// screen; closing the window ends the loop.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly World world;
+    private readonly WindowOptions options;
+    private readonly RaylibInput input = new();
+    private SceneRenderer? sceneRenderer;
+    private UiRenderer? uiRenderer;
+    private int width, height;
+
+    private RaylibHost(World world, WindowOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    /// <summary>Opens the window, or says why it cannot (no display) without touching raylib.</summary>
+    public static RaylibHost? TryOpen(World world, WindowOptions options, out string? reason)
+    {
+        reason = DisplayProbe.WhyNoDisplay();
+        if (reason != null) return null;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            reason = "the window did not open (no OpenGL 3.3 context?)";
+            return null;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 240);
+        RL.SetTargetFPS(options.TargetFps);
+        var host = new RaylibHost(world, options);
+        if (options.Fullscreen) host.ToggleFullscreen();
+        host.sceneRenderer = new SceneRenderer();
+        host.uiRenderer = new UiRenderer();
+        world.Render = host.RenderFrame;
+        return host;
+    }
+
+    /// <summary>Called every frame after the world's loop with the wall time of the frame.</summary>
+    public Action<FrameTimings, double>? FrameDone { get; set; }
+
+    public int FramesRun { get; private set; }
+
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        while (!RL.WindowShouldClose() && !world.QuitRequested)
+        {
+            long now = clock.ElapsedTicks;
+            float dt = (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            if (FramesRun == 0) dt = 1f / 60f;
+
+            HandleWindowKeys();
+            world.SetFocus(RL.IsWindowFocused());
+            var state = input.Poll();
+            width = state.ScreenWidth;
+            height = state.ScreenHeight;
+
+            bool lastFrame = options.MaxFrames is int mf && FramesRun + 1 >= mf
+                || options.MaxSeconds is float ms && world.Clock.UnscaledTime + dt >= ms;
+
+            RL.BeginDrawing();
+            world.Step(dt, state);
+            RL.EndDrawing();
+            FramesRun++;
+            FrameDone?.Invoke(world.Timings, (clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
+
+            if (lastFrame)
+            {
+                if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                break;
+            }
+        }
+    }
+
+    private void RenderFrame()
+    {
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        sceneRenderer!.Render(world, width, height);
+        uiRenderer!.Draw(world, width, height);
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || alt && RL.IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    /// <summary>Writes what is on screen now as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full)) throw new IOException($"could not write the screenshot '{full}'");
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        world.Render = null;
+        uiRenderer?.Dispose();
+        sceneRenderer?.Dispose();
+        if (RL.IsWindowReady()) RL.CloseWindow();
+    }
+}

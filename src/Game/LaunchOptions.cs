@@ -1,0 +1,22 @@
+namespace Truckline.Game;
+
+/// <summary>How the game was started: what the command line asked of the game itself.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Start straight into this level (1 to 15), or 0 for the menus.</summary>
+    public int Level { get; init; }
+
+    /// <summary>The computer drives the player's truck.</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Behave as the mobile build: touch controls, low quality.</summary>
+    public bool Mobile { get; init; }
+
+    /// <summary>Seed of every random choice, when one was given.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>No window: no renderer or audio device behind the game.</summary>
+    public bool Headless { get; init; }
+
+    public static LaunchOptions Default { get; } = new();
+}

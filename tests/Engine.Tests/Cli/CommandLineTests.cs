@@ -1,0 +1,96 @@
+using System.Diagnostics;
+
+namespace Truckline.Engine.Tests.Cli;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_parse_into_their_settings()
+    {
+        var c = CommandLine.Parse(["--level", "7", "--size", "1600x900", "--data-dir", "/tmp/x", "--headless", "--seconds", "2.5",
+            "--frames", "30", "--autopilot", "--seed", "-4", "--bench", "--record-audio", "a.wav", "--mobile"]);
+        Assert.Equal(7, c.Game.Level);
+        Assert.Equal((1600, 900), (c.Width, c.Height));
+        Assert.Equal("/tmp/x", c.DataDir);
+        Assert.True(c.Headless && c.Game.Headless && c.Bench && c.Game.Autopilot && c.Game.Mobile);
+        Assert.Equal(2.5f, c.Seconds);
+        Assert.Equal(30, c.Frames);
+        Assert.Equal(-4, c.Game.Seed);
+        Assert.Equal("a.wav", c.RecordAudio);
+        Assert.Equal((1280, 720), (CommandLine.Parse([]).Width, CommandLine.Parse([]).Height));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--level")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "16")]
+    [InlineData("--level", "three")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--frames", "0")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--screenshot", "--headless")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--windowed", "--fullscreen")]
+    public void Wrong_arguments_are_refused_with_a_reason(params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    private static (int code, string stdout, string stderr) RunGame(string[] args, Action<ProcessStartInfo>? env = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Truckline.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not quit");
+        return (p.ExitCode, so.Result, se.Result);
+    }
+
+    [Fact]
+    public void An_unknown_option_prints_the_usage_and_exits_with_status_2()
+    {
+        var (code, _, err) = RunGame(["--frobnicate"]);
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option '--frobnicate'", err);
+        Assert.Contains("--level N", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_cleanly()
+    {
+        var data = Directory.CreateTempSubdirectory("truckline-cli-").FullName;
+        var (code, _, err) = RunGame(["--frames", "5", "--data-dir", data], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open a window", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void A_headless_bench_run_prints_its_timings_as_json()
+    {
+        var data = Directory.CreateTempSubdirectory("truckline-cli-").FullName;
+        var (code, output, err) = RunGame(["--headless", "--frames", "200", "--bench", "--data-dir", data]);
+        Assert.True(code == 0, err);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(output)!;
+        Assert.Equal(80, (int)json["frames"]!);
+        foreach (var key in new[] { "frameMs", "updateMs", "physicsMs", "renderMs" })
+            foreach (var stat in new[] { "mean", "median", "p99" })
+                Assert.True((double)json[key]![stat]! >= 0);
+        Assert.True((long)json["physicsSteps"]! > 0);
+        Assert.NotNull(json["bytesPerPhysicsStep"]);
+    }
+}
