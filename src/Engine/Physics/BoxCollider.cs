@@ -1,0 +1,40 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Truckline.Engine.Physics;
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, in the object's local frame.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    /// <summary>Full edge lengths before the object's scale.</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; ShapeChanged(); }
+    }
+
+    internal override void GetMassShape(Vector3 scale, out Vector3 centroid, out float volume)
+    {
+        centroid = center * scale;
+        var s = Abs(size * scale);
+        volume = s.X * s.Y * s.Z;
+    }
+
+    internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var s = Vector3.Max(Abs(size * scale), new Vector3(1e-4f));
+        var at = position + Vector3.Transform(center * scale, rotation);
+        var q = (JQuaternion)rotation;
+        shapes.Add(new ColliderShape(this, new BoxShape((JVector)s), at, JMatrix.CreateFromQuaternion(q)));
+    }
+}
