@@ -1,0 +1,325 @@
+using System.Numerics;
+using Raylib_cs;
+using Truckline.Engine.UI;
+using RlColor = Raylib_cs.Color;
+using UiImage = Truckline.Engine.UI.Image;
+using UiText = Truckline.Engine.UI.Text;
+
+namespace Truckline.Engine.Raylib.Ui;
+
+/// <summary>
+/// Draws every active canvas of a world over whatever the framebuffer holds: 2D, alpha blended,
+/// canvases by sort order, each tree parents first and children in sibling order. Create it
+/// once the window is open, call <see cref="Draw"/> between BeginDrawing and EndDrawing after
+/// the 3D scene, and dispose it before the window closes. It also installs its text measurer
+/// in the world's event system, so layout wraps text exactly as it is drawn.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly UiFonts fonts;
+    private readonly UiTextures textures = new();
+    private readonly Texture2D white;
+    private long frame;
+    private bool disposed;
+
+    public UiRenderer()
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the UI renderer needs an open window");
+        fonts = new UiFonts();
+        var img = Raylib_cs.Raylib.GenImageColor(1, 1, RlColor.White);
+        white = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        Raylib_cs.Raylib.UnloadImage(img);
+    }
+
+    /// <summary>The TrueType face text is drawn with, or null when raylib's built-in bitmap font stands in.</summary>
+    public string? FontPath => fonts.RegularPath;
+
+    public string? BoldFontPath => fonts.BoldPath;
+
+    public bool UsesTrueTypeFont => fonts.UsesTrueType;
+
+    /// <summary>Measures text with the font this renderer draws with.</summary>
+    public ITextMeasurer TextMeasurer => fonts;
+
+    /// <summary>Makes the world lay text out with this renderer's font; Draw does it too.</summary>
+    public void Attach(World world)
+    {
+        var es = world.GetSystem<EventSystem>();
+        if (!ReferenceEquals(es.TextMeasurer, fonts)) es.TextMeasurer = fonts;
+    }
+
+    public void Draw(World world, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var es = world.TryGetSystem<EventSystem>();
+        if (es == null) return;
+        if (!ReferenceEquals(es.TextMeasurer, fonts)) es.TextMeasurer = fonts;
+        frame++;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // Mirrored scales would otherwise cull their quads.
+        Rlgl.DisableBackfaceCulling();
+        var canvases = es.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            c.OverrideScreenSize(screenWidth, screenHeight);
+            try { DrawTree(c.SceneObject, 1f, c.ScaleFactor); }
+            finally { c.OverrideScreenSize(0, 0); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        textures.Sweep(frame);
+    }
+
+    private void DrawTree(SceneObject o, float parentAlpha, float scale)
+    {
+        if (!o.ActiveInHierarchy) return;
+        float alpha = parentAlpha;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.Enabled)
+            {
+                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                break;
+            }
+        }
+        if (alpha > 0f)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic gr || !gr.Enabled) continue;
+                var rt = gr.RectTransform;
+                var m = rt.RectToCanvasMatrix * Matrix3x2.CreateScale(scale);
+                if (gr is UiImage image) DrawImage(image, rt.Size, m, alpha);
+                else if (gr is UiText text) DrawText(text, m, alpha);
+            }
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).SceneObject, alpha, scale);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UiImage image, Vector2 size, Matrix3x2 m, float alpha)
+    {
+        if (size.X <= 0f || size.Y <= 0f) return;
+        var color = ToRl(image.Color * image.Tint, alpha);
+        if (color.A == 0) return;
+        var tex = image.Texture != null ? textures.Get(image.Texture, frame) : white;
+        float x = 0f, y = 0f, w = size.X, h = size.Y;
+        if (image.PreserveAspect && image.Texture != null)
+        {
+            float aspect = image.Texture.Width / (float)image.Texture.Height;
+            if (w / h > aspect) { float nw = h * aspect; x = (w - nw) * 0.5f; w = nw; }
+            else { float nh = w / aspect; y = (h - nh) * 0.5f; h = nh; }
+        }
+        float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
+        if (image.Type == ImageType.Filled)
+        {
+            float f = image.FillAmount;
+            if (f <= 0f) return;
+            switch (image.FillMethod)
+            {
+                case FillMethod.Horizontal when image.FillOrigin == 0:
+                    w *= f; u1 = f;
+                    break;
+                case FillMethod.Horizontal:
+                    x += w * (1f - f); w *= f; u0 = 1f - f;
+                    break;
+                case FillMethod.Vertical when image.FillOrigin == 0:
+                    y += h * (1f - f); h *= f; v0 = 1f - f;
+                    break;
+                case FillMethod.Vertical:
+                    h *= f; v1 = f;
+                    break;
+                case FillMethod.Radial:
+                    if (f < 1f) { DrawRadial(tex.Id, m, x, y, w, h, f, image.FillClockwise, color); return; }
+                    break;
+            }
+        }
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Quad(m, x, y, w, h, u0, v0, u1, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A sweep from straight up around the centre: a fan of triangles whose outer points run
+    /// along the rectangle's border, with the corners as extra points so the edges stay straight.
+    /// </summary>
+    private static void DrawRadial(uint texture, Matrix3x2 m, float x, float y, float w, float h, float fill, bool clockwise, RlColor color)
+    {
+        var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
+        float hw = w * 0.5f, hh = h * 0.5f;
+        float corner = MathF.Atan2(hw, hh);
+        float end = fill * MathF.Tau;
+        Span<float> angles = stackalloc float[6];
+        int n = 0;
+        angles[n++] = 0f;
+        foreach (var a in (ReadOnlySpan<float>)[corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner])
+            if (a < end) angles[n++] = a;
+        angles[n++] = end;
+
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var prev = Border(angles[0]);
+        for (int i = 1; i < n; i++)
+        {
+            var next = Border(angles[i]);
+            Vertex(m, centre, x, y, w, h);
+            Vertex(m, prev, x, y, w, h);
+            Vertex(m, next, x, y, w, h);
+            Vertex(m, next, x, y, w, h);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        Vector2 Border(float angle)
+        {
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.PositiveInfinity;
+            float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.PositiveInfinity;
+            var p = centre + d * MathF.Min(tx, ty);
+            if (!clockwise) p.X = 2f * centre.X - p.X;
+            return p;
+        }
+    }
+
+    private static void Vertex(Matrix3x2 m, Vector2 p, float x, float y, float w, float h)
+    {
+        Rlgl.TexCoord2f((p.X - x) / w, (p.Y - y) / h);
+        var s = Vector2.Transform(p, m);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    /// <summary>One textured quad in the rectangle's frame; the caller has begun quads and set texture and colour.</summary>
+    private static void Quad(Matrix3x2 m, float x, float y, float w, float h, float u0, float v0, float u1, float v1)
+    {
+        var a = Vector2.Transform(new Vector2(x, y), m);
+        var b = Vector2.Transform(new Vector2(x, y + h), m);
+        var c = Vector2.Transform(new Vector2(x + w, y + h), m);
+        var d = Vector2.Transform(new Vector2(x + w, y), m);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
+    }
+
+    // ---- text ----
+
+    private void DrawText(UiText text, Matrix3x2 m, float alpha)
+    {
+        var value = text.Value;
+        var caretOwner = text.CaretOwner;
+        bool caret = caretOwner != null && caretOwner.TextComponent == text && caretOwner.IsCaretVisible;
+        if ((value.Length == 0 && !caret) || text.FontSize <= 0f) return;
+
+        float pixelsPerUnit = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var atlas = fonts.Get(text.Bold, (int)MathF.Round(text.FontSize * pixelsPerUnit));
+        float atlasToUnits = text.FontSize / atlas.LineBox;
+        bool snap = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && m.M11 > 0f && m.M22 > 0f;
+        bool thicken = text.Bold && fonts.FakeBold;
+
+        if (value.Length > 0)
+        {
+            Rlgl.SetTexture(atlas.Font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            if (text.Shadow)
+            {
+                var o = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y);
+                DrawRun(text, atlas, atlasToUnits, m, o, ToRl(text.ShadowColor, alpha), snap, thicken);
+            }
+            if (text.Outline)
+            {
+                float k = text.OutlineWidth, d = k * 0.7071f;
+                var outline = ToRl(text.OutlineColor, alpha);
+                ReadOnlySpan<Vector2> ring = [new(-k, 0f), new(k, 0f), new(0f, -k), new(0f, k), new(-d, -d), new(d, -d), new(-d, d), new(d, d)];
+                foreach (var o in ring) DrawRun(text, atlas, atlasToUnits, m, o, outline, snap, thicken);
+            }
+            DrawRun(text, atlas, atlasToUnits, m, Vector2.Zero, ToRl(text.Color * text.Tint, alpha), snap, thicken);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        if (caret)
+        {
+            var at = text.GetCaretPosition(caretOwner!.CaretIndex);
+            float width = MathF.Max(2f, 1.5f / MathF.Max(pixelsPerUnit, 1e-3f));
+            var c = ToRl(caretOwner.CaretColor, alpha);
+            Rlgl.SetTexture(white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Quad(m, at.X, at.Y, width, text.FontSize, 0f, 0f, 1f, 1f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void DrawRun(UiText text, UiFonts.Atlas atlas, float atlasToUnits, Matrix3x2 m, Vector2 offset, RlColor color, bool snap, bool thicken)
+    {
+        if (color.A == 0) return;
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var value = text.Value;
+        var lines = text.Lines;
+        var font = atlas.Font;
+        float pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float size = text.FontSize;
+        bool bold = text.Bold;
+        float thick = thicken ? MathF.Max(size * 0.06f, 1f / MathF.Max(m.M22, 1e-3f)) : 0f;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var origin = text.GetLineOrigin(li) + offset;
+            float pen = origin.X;
+            for (int k = 0; k < line.Length; k++)
+            {
+                char ch = value[line.Start + k];
+                float advance = fonts.GetAdvance(ch, size, bold);
+                if (ch != ' ')
+                {
+                    int gi = fonts.GlyphIndex(ch);
+                    if (gi < font.GlyphCount)
+                    {
+                        var rec = font.Recs[gi];
+                        var glyph = font.Glyphs[gi];
+                        float gx = pen + (glyph.OffsetX - pad) * atlasToUnits;
+                        float gy = origin.Y + (glyph.OffsetY - pad) * atlasToUnits;
+                        if (snap)
+                        {
+                            gx = (MathF.Round(gx * m.M11 + m.M31) - m.M31) / m.M11;
+                            gy = (MathF.Round(gy * m.M22 + m.M32) - m.M32) / m.M22;
+                        }
+                        float gw = (rec.Width + 2f * pad) * atlasToUnits, gh = (rec.Height + 2f * pad) * atlasToUnits;
+                        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                        float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                        Quad(m, gx, gy, gw, gh, u0, v0, u1, v1);
+                        if (thick > 0f) Quad(m, gx + thick, gy, gw, gh, u0, v0, u1, v1);
+                    }
+                }
+                pen += advance;
+            }
+        }
+    }
+
+    private static RlColor ToRl(Color c, float alpha) =>
+        new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        fonts.Dispose();
+        textures.Dispose();
+        Raylib_cs.Raylib.UnloadTexture(white);
+    }
+}

@@ -1,0 +1,533 @@
+using System.Numerics;
+using Truckline.Engine.Input;
+
+namespace Truckline.Engine.UI;
+
+/// <summary>
+/// Turns the frame's input into UI events, before any Update runs. Pointer events go to the
+/// topmost raycast target under the pointer (the one drawn last: later siblings and children
+/// over their parents, canvases by sort order) and from there to the nearest object up its
+/// parents that handles them, so a button under its own label still gets the click. The mouse
+/// is one pointer with three buttons; every finger is a pointer of its own, and while any
+/// finger is down the mouse is ignored, as a backend may report one press both ways. Pointer
+/// up goes to the object that took the press; a click is a press and release over the same
+/// handler. The arrows, a pad's d-pad or left stick move the focus between selectables (held,
+/// they repeat), and Enter, keypad Enter or the pad's south button submit the focused one.
+/// </summary>
+public sealed class EventSystem : IWorldSystem
+{
+    private const int MaxTouches = 10;
+
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Selectable> selectables = new();
+    private readonly BaseEventData baseData;
+    private readonly Pointer mouse;
+    private readonly List<Pointer> fingers = new(MaxTouches);
+    private readonly Stack<Pointer> fingerPool = new(MaxTouches);
+    private readonly List<SceneObject> chainScratch = new(32);
+    private bool canvasOrderDirty;
+    private SceneObject? selected;
+    private MoveDirection heldMove;
+    private float moveTimer;
+
+    public EventSystem(World world)
+    {
+        this.world = world;
+        baseData = new BaseEventData(this);
+        mouse = new Pointer(this, -1, 3);
+        for (int i = 0; i < MaxTouches; i++) fingerPool.Push(new Pointer(this, i, 1));
+    }
+
+    /// <summary>The event system of the world running on this thread.</summary>
+    public static EventSystem Current => World.Require().GetSystem<EventSystem>();
+
+    public int Order => -100;
+
+    /// <summary>Measures text for layout; the drawing backend installs one that matches its font.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>Whether the arrows, the pad and submit move and use the focus.</summary>
+    public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>How far in pixels a held pointer moves before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 6f;
+
+    /// <summary>Seconds a held direction waits before repeating, then between repeats (real time, so pause menus work).</summary>
+    public float RepeatDelay { get; set; } = 0.5f;
+    public float RepeatInterval { get; set; } = 0.12f;
+
+    /// <summary>How far the left stick must lean to count as a direction.</summary>
+    public float StickThreshold { get; set; } = 0.5f;
+
+    /// <summary>Every enabled canvas, lowest sort order first.</summary>
+    public IReadOnlyList<Canvas> Canvases { get { SortCanvases(); return canvases; } }
+
+    /// <summary>Every enabled selectable, in the order they were enabled.</summary>
+    public IReadOnlyList<Selectable> Selectables => selectables;
+
+    public SceneObject? SelectedObject
+    {
+        get => selected;
+        set => SetSelected(value);
+    }
+
+    /// <summary>The topmost raycast target under the mouse.</summary>
+    public SceneObject? HoveredObject => mouse.Hover;
+
+    /// <summary>Whether the mouse or any finger is over a raycast target; the game ignores such presses in the world.</summary>
+    public bool IsPointerOverUi
+    {
+        get
+        {
+            if (mouse.Hover != null) return true;
+            for (int i = 0; i < fingers.Count; i++) if (fingers[i].Hover != null) return true;
+            return false;
+        }
+    }
+
+    public void SetSelected(SceneObject? target)
+    {
+        if (target == selected) return;
+        var old = selected;
+        selected = target;
+        if (old != null) Execute<IDeselectHandler>(old, baseData, static (h, d) => h.OnDeselect(d));
+        if (target != null && selected == target) Execute<ISelectHandler>(target, baseData, static (h, d) => h.OnSelect(d));
+    }
+
+    /// <summary>The topmost raycast target at a window pixel, or null.</summary>
+    public SceneObject? Raycast(Vector2 screenPosition)
+    {
+        SortCanvases();
+        SceneObject? best = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) RaycastTree(c.SceneObject, screenPosition, true, ref best);
+        }
+        return best;
+    }
+
+    public void BeforeUpdate()
+    {
+        var input = world.Input;
+        SortCanvases();
+        if (selected != null && (!selected.IsAlive || !selected.ActiveInHierarchy)) SetSelected(null);
+
+        ProcessFingers(input);
+        if (fingers.Count > 0 || !input.MousePresent) UpdateHover(mouse, null, mouse.Position);
+        else ProcessMouse(input);
+
+        ProcessFocus(input);
+
+        float dt = world.Clock.UnscaledDeltaTime;
+        for (int i = 0; i < selectables.Count; i++) selectables[i].TickTransition(dt);
+    }
+
+    public void OnSceneReplaced()
+    {
+        mouse.Reset();
+        for (int i = 0; i < fingers.Count; i++) { fingers[i].Reset(); fingerPool.Push(fingers[i]); }
+        fingers.Clear();
+        if (selected != null && !selected.IsAlive) selected = null;
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        canvases.Add(c);
+        canvasOrderDirty = true;
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    internal void MarkCanvasOrderDirty() => canvasOrderDirty = true;
+
+    internal void AddSelectable(Selectable s)
+    {
+        if (!selectables.Contains(s)) selectables.Add(s);
+    }
+
+    internal void RemoveSelectable(Selectable s) => selectables.Remove(s);
+
+    /// <summary>
+    /// The interactable selectable whose centre lies most nearly ahead of a point in a direction:
+    /// distance ahead plus twice the distance off the line, so a close neighbour slightly off
+    /// the axis wins over a far one straight ahead only when it is really close.
+    /// </summary>
+    internal Selectable? FindNearest(Vector2 from, MoveDirection direction, Selectable? exclude)
+    {
+        var d = direction switch
+        {
+            MoveDirection.Left => new Vector2(-1f, 0f),
+            MoveDirection.Right => new Vector2(1f, 0f),
+            MoveDirection.Up => new Vector2(0f, -1f),
+            MoveDirection.Down => new Vector2(0f, 1f),
+            _ => Vector2.Zero,
+        };
+        if (d == Vector2.Zero) return null;
+        Selectable? best = null;
+        float bestCost = float.PositiveInfinity;
+        for (int i = 0; i < selectables.Count; i++)
+        {
+            var s = selectables[i];
+            if (s == exclude || s.Navigation == NavigationMode.None || !s.IsInteractable()) continue;
+            var canvas = s.RectTransform.Canvas;
+            if (canvas == null || !canvas.IsActiveAndEnabled) continue;
+            var v = s.ScreenCenter - from;
+            float ahead = Vector2.Dot(v, d);
+            if (ahead <= 0.5f) continue;
+            float aside = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            float cost = ahead + 2f * aside;
+            if (cost < bestCost) { bestCost = cost; best = s; }
+        }
+        return best;
+    }
+
+    private void SortCanvases()
+    {
+        if (!canvasOrderDirty) return;
+        canvasOrderDirty = false;
+        // Insertion sort: stable, so equal orders keep the order they were enabled in, and allocation-free.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+    }
+
+    private static void RaycastTree(SceneObject o, Vector2 pixel, bool parentHittable, ref SceneObject? best)
+    {
+        if (!o.ActiveInHierarchy) return;
+        bool hittable = parentHittable;
+        var group = CanvasGroup.Find(o);
+        if (group != null) hittable = (group.IgnoreParentGroups || parentHittable) && group.BlocksRaycasts && group.Interactable;
+        if (hittable)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && g.RectTransform.ContainsScreenPoint(pixel))
+                {
+                    best = o;
+                    break;
+                }
+            }
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) RaycastTree(t.GetChild(i).SceneObject, pixel, hittable, ref best);
+    }
+
+    // ---- pointers ----
+
+    private void ProcessMouse(InputState input)
+    {
+        var pos = input.MousePosition;
+        var hit = Raycast(pos);
+        UpdateHover(mouse, hit, pos);
+        for (int b = 0; b < 3; b++)
+        {
+            var key = KeyCode.Mouse0 + b;
+            bool held = input.GetKey(key);
+            ProcessButton(mouse.Buttons[b], hit, pos, input.GetKeyDown(key) && held, !held);
+        }
+        mouse.Position = pos;
+    }
+
+    private void ProcessFingers(InputState input)
+    {
+        for (int i = 0; i < fingers.Count; i++) fingers[i].Seen = false;
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var p = FindFinger(t.FingerId);
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                if (p != null) EndFinger(p, t.Position, t.Phase == TouchPhase.Canceled);
+                continue;
+            }
+            bool fresh = p == null;
+            if (p == null)
+            {
+                if (fingerPool.Count == 0) continue;
+                p = fingerPool.Pop();
+                p.Id = t.FingerId;
+                p.Position = t.Position;
+                fingers.Add(p);
+            }
+            p.Seen = true;
+            var hit = Raycast(t.Position);
+            UpdateHover(p, hit, t.Position);
+            ProcessButton(p.Buttons[0], hit, t.Position, fresh, false);
+            p.Position = t.Position;
+        }
+        // A finger the backend stopped reporting was lifted where it was last seen.
+        for (int i = fingers.Count - 1; i >= 0; i--)
+            if (!fingers[i].Seen) EndFinger(fingers[i], fingers[i].Position, false);
+    }
+
+    private Pointer? FindFinger(int id)
+    {
+        for (int i = 0; i < fingers.Count; i++) if (fingers[i].Id == id) return fingers[i];
+        return null;
+    }
+
+    private void EndFinger(Pointer p, Vector2 pos, bool canceled)
+    {
+        var hit = canceled ? null : Raycast(pos);
+        ProcessButton(p.Buttons[0], hit, pos, false, true);
+        UpdateHover(p, null, pos);
+        p.Reset();
+        fingers.Remove(p);
+        fingerPool.Push(p);
+    }
+
+    private void UpdateHover(Pointer p, SceneObject? hit, Vector2 pos)
+    {
+        var data = p.Buttons[0].Data;
+        data.Position = pos;
+        data.HoveredObject = hit;
+        if (hit == p.Hover) return;
+        p.Hover = hit;
+        chainScratch.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent) chainScratch.Add(t.SceneObject);
+        for (int i = 0; i < p.Chain.Count; i++)
+            if (!chainScratch.Contains(p.Chain[i])) Execute<IPointerExitHandler>(p.Chain[i], data, static (h, d) => h.OnPointerExit(d));
+        for (int i = chainScratch.Count - 1; i >= 0; i--)
+            if (!p.Chain.Contains(chainScratch[i])) Execute<IPointerEnterHandler>(chainScratch[i], data, static (h, d) => h.OnPointerEnter(d));
+        p.Chain.Clear();
+        for (int i = 0; i < chainScratch.Count; i++) p.Chain.Add(chainScratch[i]);
+    }
+
+    private void ProcessButton(ButtonState s, SceneObject? hit, Vector2 pos, bool pressed, bool released)
+    {
+        var d = s.Data;
+        d.Delta = s.Pressed ? pos - d.Position : Vector2.Zero;
+        d.Position = pos;
+        d.HoveredObject = hit;
+
+        if (pressed && !s.Pressed)
+        {
+            s.Pressed = true;
+            d.PressPosition = pos;
+            d.RawPressedObject = hit;
+            d.IsDragging = false;
+            d.DragObject = null;
+            var downTarget = FindHandler<IPointerDownHandler>(hit);
+            s.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+            s.DragTarget = FindHandler<IDragHandler>(hit);
+            d.PressedObject = downTarget ?? s.ClickTarget;
+            if (d.Button == PointerButton.Left) SelectOnPress(hit);
+            if (downTarget != null) Execute<IPointerDownHandler>(downTarget, d, static (h, e) => h.OnPointerDown(e));
+            return;
+        }
+        if (!s.Pressed) return;
+
+        if (!d.IsDragging && s.DragTarget != null && Vector2.Distance(pos, d.PressPosition) >= DragThreshold)
+        {
+            d.IsDragging = true;
+            d.DragObject = s.DragTarget;
+            Execute<IBeginDragHandler>(s.DragTarget, d, static (h, e) => h.OnBeginDrag(e));
+            Execute<IDragHandler>(s.DragTarget, d, static (h, e) => h.OnDrag(e));
+        }
+        else if (d.IsDragging && d.DragObject != null && d.Delta != Vector2.Zero)
+            Execute<IDragHandler>(d.DragObject, d, static (h, e) => h.OnDrag(e));
+
+        if (!released) return;
+        s.Pressed = false;
+        var upTarget = FindHandler<IPointerUpHandler>(d.RawPressedObject);
+        if (upTarget != null) Execute<IPointerUpHandler>(upTarget, d, static (h, e) => h.OnPointerUp(e));
+        if (s.ClickTarget != null && FindHandler<IPointerClickHandler>(hit) == s.ClickTarget)
+            Execute<IPointerClickHandler>(s.ClickTarget, d, static (h, e) => h.OnPointerClick(e));
+        if (d.IsDragging && d.DragObject != null)
+            Execute<IEndDragHandler>(d.DragObject, d, static (h, e) => h.OnEndDrag(e));
+        d.IsDragging = false;
+        d.DragObject = null;
+        d.PressedObject = null;
+        d.RawPressedObject = null;
+        s.ClickTarget = null;
+        s.DragTarget = null;
+    }
+
+    /// <summary>A press moves the focus to the selectable it landed on, and clears it when it landed on no selectable.</summary>
+    private void SelectOnPress(SceneObject? hit)
+    {
+        var owner = FindHandler<Selectable>(hit);
+        if (owner == null) { SetSelected(null); return; }
+        var s = owner.GetComponent<Selectable>();
+        if (s != null && s.IsInteractable()) SetSelected(owner);
+    }
+
+    // ---- focus ----
+
+    private void ProcessFocus(InputState input)
+    {
+        var focused = selected != null ? FindEnabled<Selectable>(selected) : null;
+        if (focused != null && focused.HandleFocusedInput(input))
+        {
+            heldMove = MoveDirection.None;
+            return;
+        }
+        if (!SendNavigationEvents) return;
+
+        var move = ReadMove(input);
+        if (move == MoveDirection.None) heldMove = MoveDirection.None;
+        else
+        {
+            bool fire;
+            if (move != heldMove) { fire = true; moveTimer = RepeatDelay; }
+            else
+            {
+                moveTimer -= world.Clock.UnscaledDeltaTime;
+                fire = moveTimer <= 0f;
+                if (fire) moveTimer += RepeatInterval;
+            }
+            heldMove = move;
+            if (fire) Navigate(move, focused);
+        }
+
+        bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.JoystickButton0);
+        if (submit && selected != null && selected.ActiveInHierarchy)
+            Execute<ISubmitHandler>(selected, baseData, static (h, d) => h.OnSubmit(d));
+    }
+
+    private void Navigate(MoveDirection move, Selectable? focused)
+    {
+        if (focused != null)
+        {
+            if (focused.IsInteractable() && focused.OnMove(move)) return;
+            var next = focused.FindSelectable(move);
+            if (next != null) SetSelected(next.SceneObject);
+            return;
+        }
+        // Nothing has the focus yet: come in from the screen edge behind the direction.
+        var size = new Vector2(world.Input.ScreenWidth, world.Input.ScreenHeight);
+        var from = move switch
+        {
+            MoveDirection.Down => new Vector2(size.X * 0.5f, -1f),
+            MoveDirection.Up => new Vector2(size.X * 0.5f, size.Y + 1f),
+            MoveDirection.Right => new Vector2(-1f, size.Y * 0.5f),
+            _ => new Vector2(size.X + 1f, size.Y * 0.5f),
+        };
+        var first = FindNearest(from, move, null);
+        if (first != null) SetSelected(first.SceneObject);
+    }
+
+    private MoveDirection ReadMove(InputState input)
+    {
+        if (input.GetKey(KeyCode.UpArrow)) return MoveDirection.Up;
+        if (input.GetKey(KeyCode.DownArrow)) return MoveDirection.Down;
+        if (input.GetKey(KeyCode.LeftArrow)) return MoveDirection.Left;
+        if (input.GetKey(KeyCode.RightArrow)) return MoveDirection.Right;
+        var pads = input.Gamepads;
+        for (int p = 0; p < pads.Length; p++)
+        {
+            var pad = pads[p];
+            if (!pad.Connected) continue;
+            if (pad.Held[10]) return MoveDirection.Up;
+            if (pad.Held[11]) return MoveDirection.Down;
+            if (pad.Held[12]) return MoveDirection.Left;
+            if (pad.Held[13]) return MoveDirection.Right;
+            var dir = StickDirection(pad.Axis(1), pad.Axis(2));
+            if (dir == MoveDirection.None) dir = StickDirection(pad.Axis(6), -pad.Axis(7));
+            if (dir != MoveDirection.None) return dir;
+        }
+        return MoveDirection.None;
+    }
+
+    /// <summary>The dominant direction of a stick with y down, or None inside the threshold.</summary>
+    private MoveDirection StickDirection(float x, float y)
+    {
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold) return MoveDirection.None;
+        if (MathF.Abs(x) >= MathF.Abs(y)) return x > 0f ? MoveDirection.Right : MoveDirection.Left;
+        return y > 0f ? MoveDirection.Down : MoveDirection.Up;
+    }
+
+    // ---- delivery ----
+
+    /// <summary>The object itself or its nearest parent with an enabled component of type T.</summary>
+    private static SceneObject? FindHandler<T>(SceneObject? o) where T : class
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent)
+            if (FindEnabled<T>(t.SceneObject) != null) return t.SceneObject;
+        return null;
+    }
+
+    private static T? FindEnabled<T>(SceneObject o) where T : class
+    {
+        if (!o.IsAlive) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled) return h;
+        return null;
+    }
+
+    private static void Execute<T>(SceneObject o, BaseEventData data, Action<T, BaseEventData> call) where T : class
+    {
+        if (!o.IsAlive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled) call(h, data);
+    }
+
+    private static void Execute<T>(SceneObject o, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        if (!o.IsAlive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled) call(h, data);
+    }
+
+    private sealed class Pointer
+    {
+        public Pointer(EventSystem system, int id, int buttons)
+        {
+            Id = id;
+            Buttons = new ButtonState[buttons];
+            for (int b = 0; b < buttons; b++) Buttons[b] = new ButtonState(new PointerEventData(system) { Button = (PointerButton)b });
+            Id = id;
+        }
+
+        public int Id
+        {
+            get => Buttons[0].Data.PointerId;
+            set { foreach (var b in Buttons) b.Data.PointerId = value; }
+        }
+
+        public readonly ButtonState[] Buttons;
+        public readonly List<SceneObject> Chain = new(32);
+        public SceneObject? Hover;
+        public Vector2 Position;
+        public bool Seen;
+
+        public void Reset()
+        {
+            Hover = null;
+            Chain.Clear();
+            foreach (var b in Buttons) b.Reset();
+        }
+    }
+
+    private sealed class ButtonState(PointerEventData data)
+    {
+        public readonly PointerEventData Data = data;
+        public bool Pressed;
+        public SceneObject? ClickTarget;
+        public SceneObject? DragTarget;
+
+        public void Reset()
+        {
+            Pressed = false;
+            ClickTarget = null;
+            DragTarget = null;
+            Data.PressedObject = null;
+            Data.RawPressedObject = null;
+            Data.DragObject = null;
+            Data.IsDragging = false;
+            Data.HoveredObject = null;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Truckline.Engine.UI;
+
+public interface IDeselectHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

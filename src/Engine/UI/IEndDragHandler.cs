@@ -1,0 +1,6 @@
+namespace Truckline.Engine.UI;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

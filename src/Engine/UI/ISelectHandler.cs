@@ -1,0 +1,6 @@
+namespace Truckline.Engine.UI;
+
+public interface ISelectHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

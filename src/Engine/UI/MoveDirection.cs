@@ -1,0 +1,10 @@
+namespace Truckline.Engine.UI;
+
+public enum MoveDirection
+{
+    None,
+    Left,
+    Up,
+    Right,
+    Down,
+}
