@@ -23,7 +23,7 @@ public sealed class AudioMixer
     private readonly float[] toValues;
     private readonly float[] overrides;
     private readonly bool[] overridden;
-    private float transitionElapsed;
+    private double transitionElapsed;
     private float transitionDuration;
     private bool transitioning;
 
@@ -116,7 +116,7 @@ public sealed class AudioMixer
         }
         snapshotValues.CopyTo(fromValues, 0);
         target.Values.CopyTo(toValues, 0);
-        transitionElapsed = 0f;
+        transitionElapsed = 0.0;
         transitionDuration = timeToReach;
         transitioning = true;
     }
@@ -126,7 +126,7 @@ public sealed class AudioMixer
     {
         if (!transitioning) return;
         transitionElapsed += unscaledDeltaTime;
-        float t = transitionElapsed / transitionDuration;
+        float t = (float)(transitionElapsed / transitionDuration);
         if (t >= 1f)
         {
             toValues.CopyTo(snapshotValues, 0);

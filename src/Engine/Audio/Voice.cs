@@ -55,21 +55,23 @@ internal struct Voice
     /// </summary>
     public void Render(Span<float> mix, int frames, double step, bool loop, float gainL, float gainR)
     {
-        float l = HasGains ? GainL : gainL;
-        float r = HasGains ? GainR : gainR;
+        float l0 = HasGains ? GainL : gainL;
+        float r0 = HasGains ? GainR : gainR;
         GainL = gainL;
         GainR = gainR;
         HasGains = true;
         var clip = Clip;
         if (clip == null || frames <= 0 || step == 0.0) return;
-        if (l == 0f && r == 0f && gainL == 0f && gainR == 0f) return;
+        if (l0 == 0f && r0 == 0f && gainL == 0f && gainR == 0f) return;
 
         var data = clip.Data;
         int len = clip.SampleFrames;
         if (len == 0) return;
         bool stereo = clip.Channels == 2;
-        float dl = (gainL - l) / frames;
-        float dr = (gainR - r) / frames;
+        // Written as target plus the part still to go, so that the last frame lands exactly on
+        // the new gain and a fade to zero ends in true silence.
+        float spanL = l0 - gainL, spanR = r0 - gainR;
+        float perFrame = 1f / frames;
         double p = Position;
         bool forward = step > 0;
         for (int i = 0; i < frames; i++)
@@ -80,6 +82,10 @@ internal struct Voice
                 while (p < 0) p += len;
             }
             else if (forward ? p >= len : p < 0) break;
+
+            float rest = (frames - 1 - i) * perFrame;
+            float l = gainL + spanL * rest;
+            float r = gainR + spanR * rest;
 
             int i0 = (int)p;
             if (i0 >= len) i0 = len - 1;
@@ -100,8 +106,6 @@ internal struct Voice
                 mix[2 * i] += s * l;
                 mix[2 * i + 1] += s * r;
             }
-            l += dl;
-            r += dr;
             p += step;
         }
     }
