@@ -156,11 +156,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         rb.system = null;
         foreach (var c in rb.colliders) { dirtyColliders.Add(c); }
         rb.colliders.Clear();
-        if (rb.body != null)
+        if (rb.body is { } body)
         {
-            UnmapShapes(rb.body);
-            Jitter.Remove(rb.body);
+            UnmapShapes(body);
             rb.OnBodyRemoved();
+            Jitter.Remove(body);
         }
         dirtyBodies.Remove(rb);
         MarkSubtreeColliders(rb.Transform);

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Truckline.Engine.Physics;
+
+namespace Truckline.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void LandingReportsOneContactWithTheImpactVelocity()
+    {
+        using var scene = new PhysicsScene();
+        var ground = scene.Ground();
+        var groundLog = ground.AddComponent<EventRecorder>();
+        var rb = scene.DynamicBox("Crate", new Vector3(0f, 5.5f, 0f), Vector3.One);
+        var log = rb.SceneObject.AddComponent<EventRecorder>();
+
+        scene.Steps(300);
+
+        Assert.Equal(new[] { "hit Ground" }, log.Log);
+        Assert.Equal(new[] { "hit Crate" }, groundLog.Log);
+        // Falling 5 m: about sqrt(2 g h) = 9.9 m/s when it meets the ground.
+        var c = log.Collisions[0];
+        Assert.InRange(c.RelativeVelocity.Y, 9.0f, 10.5f);
+        Assert.InRange(MathF.Abs(c.RelativeVelocity.X) + MathF.Abs(c.RelativeVelocity.Z), 0f, 0.01f);
+        Assert.True(c.Normal.Y > 0.99f, "the crate's normal points up, away from the ground");
+        Assert.InRange(c.Point.Y, -0.1f, 0.1f);
+        var g = groundLog.Collisions[0];
+        Assert.Equal(-c.RelativeVelocity, g.RelativeVelocity);
+        Assert.True(g.Normal.Y < -0.99f);
+        Assert.Same(rb, g.Rigidbody);
+        Assert.Null(c.Rigidbody);
+    }
+
+    [Fact]
+    public void TwoBodiesMeetingHeadOnReportTheirClosingSpeed()
+    {
+        using var scene = new PhysicsScene();
+        var a = scene.DynamicSphere("A", new Vector3(-3f, 5f, 0f), 0.5f);
+        var b = scene.DynamicSphere("B", new Vector3(3f, 5f, 0f), 0.5f);
+        a.UseGravity = b.UseGravity = false;
+        a.Velocity = new Vector3(4f, 0f, 0f);
+        b.Velocity = new Vector3(-2f, 0f, 0f);
+        var logA = a.SceneObject.AddComponent<EventRecorder>();
+        var logB = b.SceneObject.AddComponent<EventRecorder>();
+        scene.Steps(100);
+        Assert.Equal(new[] { "hit B" }, logA.Log);
+        Assert.Equal(new[] { "hit A" }, logB.Log);
+        Assert.Equal(-6f, logA.Collisions[0].RelativeVelocity.X, 2);
+        Assert.Equal(6f, logB.Collisions[0].RelativeVelocity.X, 2);
+        Assert.True(logA.Collisions[0].Normal.X < -0.99f);
+        Assert.InRange(logA.Collisions[0].Point.X, 0.5f, 1.5f);
+    }
+}
