@@ -49,7 +49,11 @@ public sealed class ConfigurableJoint : Joint
         set
         {
             linearLimit = new SoftJointLimit(MathF.Max(0f, value.Limit));
-            if (rope is { IsValid: true }) rope.TargetDistance = linearLimit.Limit;
+            if (rope is not { IsValid: true }) return;
+            rope.TargetDistance = linearLimit.Limit;
+            // A load hanging still is asleep; a new rope length must wake it to take effect.
+            rope.Body1.SetActivationState(true);
+            if (rope.Body2.MotionType != Jitter2.Dynamics.MotionType.Static) rope.Body2.SetActivationState(true);
         }
     }
 

@@ -321,6 +321,7 @@ public sealed class Rigidbody : Component
     {
         var scaled = unitInertia * (mass / unitMass);
         body!.SetMassInertia(in scaled, mass, false);
+        body.SetActivationState(true);
     }
 
     internal void ApplyDamping(float dt)

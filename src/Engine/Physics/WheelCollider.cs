@@ -26,7 +26,7 @@ public sealed class WheelCollider : Component
     internal float angularVelocity;
     internal float spinAngle;
     internal float load;
-    internal float longitudinalImpulse, lateralImpulse;
+    internal float longitudinalImpulse, lateralImpulse, brakeImpulse;
     internal Vector3 contactPoint, forwardDir, sideDir, upDir;
     internal float forwardGrip, sidewaysGrip;
 

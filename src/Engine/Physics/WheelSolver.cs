@@ -66,11 +66,13 @@ internal static class WheelSolver
             if (distance < w.Radius) f += spring.Spring * 4f * (w.Radius - distance);
             f = MathF.Max(f, 0f);
             w.load = f;
-            var impulse = up * (f * dt);
+            // Pushed along the ground normal: along a tilted strut the spring would also shove
+            // the body sideways, and a free-rolling wheel cannot hold that back.
+            var n = Vector3.Normalize(normal);
+            var impulse = n * (f * dt);
             v += impulse * invMass;
             omega += rb.InverseInertiaTimes(Vector3.Cross(r, impulse));
 
-            var n = Vector3.Normalize(normal);
             var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Quat.Deg2Rad);
             var heading = Vector3.Transform(Vector3.UnitZ, wheelRot * steer);
             var fwd = heading - n * Vector3.Dot(heading, n);
@@ -88,8 +90,7 @@ internal static class WheelSolver
             var w = wheels[i];
             float inertia = w.Inertia;
             w.angularVelocity += w.MotorTorque / inertia * dt;
-            float hold = (MathF.Abs(w.BrakeTorque) + w.WheelDampingRate) / inertia * dt;
-            w.angularVelocity = MathF.Abs(w.angularVelocity) <= hold ? 0f : w.angularVelocity - MathF.Sign(w.angularVelocity) * hold;
+            w.brakeImpulse = 0f;
 
             if (!w.grounded) continue;
             var r = w.contactPoint - com;
@@ -116,6 +117,13 @@ internal static class WheelSolver
                 var r = w.contactPoint - com;
                 float inertia = w.Inertia;
 
+                // The brake holds the spin toward zero with at most its torque, solved together with the
+                // tyre so that a locked wheel skids instead of being spun up again by the ground.
+                float hold = (MathF.Abs(w.BrakeTorque) + w.WheelDampingRate) * dt;
+                float brake = Math.Clamp(w.brakeImpulse - w.angularVelocity * inertia, -hold, hold);
+                w.angularVelocity += (brake - w.brakeImpulse) / inertia;
+                w.brakeImpulse = brake;
+
                 var vc = v + gravityStep + Vector3.Cross(omega, r);
                 float slip = Vector3.Dot(vc, w.forwardDir) - w.angularVelocity * w.Radius;
                 float k = EffectiveInverseMass(rb, invMass, r, w.forwardDir) + w.Radius * w.Radius / inertia;
@@ -140,6 +148,11 @@ internal static class WheelSolver
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
+            if (!w.grounded)
+            {
+                float hold = (MathF.Abs(w.BrakeTorque) + w.WheelDampingRate) / w.Inertia * dt;
+                w.angularVelocity = MathF.Abs(w.angularVelocity) <= hold ? 0f : w.angularVelocity - MathF.Sign(w.angularVelocity) * hold;
+            }
             w.spinAngle = Quat.Wrap360((w.spinAngle + w.angularVelocity * dt) * Quat.Rad2Deg) * Quat.Deg2Rad;
         }
 
