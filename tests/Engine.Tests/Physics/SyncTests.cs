@@ -1,0 +1,114 @@
+using System.Numerics;
+using Truckline.Engine.Physics;
+
+namespace Truckline.Engine.Tests.Physics;
+
+public class SyncTests
+{
+    /// <summary>Records the body's transform as FixedUpdate sees it.</summary>
+    private sealed class FixedProbe : Component
+    {
+        public readonly List<Vector3> Seen = new();
+        public Rigidbody Body = null!;
+        protected internal override void FixedUpdate()
+        {
+            Seen.Add(Transform.Position);
+            Assert.Equal(Body.Position, Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void InterpolatedBodyShowsABlendBetweenStepsAndFixedUpdateSeesTheTruePose()
+    {
+        // Frames of 5 ms against physics steps of 20 ms: four frames per step.
+        using var scene = new PhysicsScene(frameTime: 0.005f);
+        var rb = scene.DynamicSphere("Ball", Vector3.Zero, 0.5f);
+        rb.UseGravity = false;
+        rb.Interpolate = true;
+        rb.Velocity = new Vector3(10f, 0f, 0f);
+        var probe = rb.SceneObject.AddComponent<FixedProbe>();
+        probe.Body = rb;
+        scene.Steps(40);
+
+        var shown = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            scene.Steps(1);
+            shown.Add(rb.Transform.Position.X);
+        }
+        // Shown positions advance smoothly, 5 cm a frame, never ahead of the simulation.
+        for (int i = 1; i < shown.Count; i++) Assert.Equal(0.05f, shown[i] - shown[i - 1], 3);
+        Assert.True(rb.Transform.Position.X <= rb.Position.X + 1e-4f);
+        Assert.True(rb.Transform.Position.X > rb.Position.X - 0.2f - 1e-4f);
+        // FixedUpdate saw one pose a step, 20 cm apart.
+        for (int i = 1; i < probe.Seen.Count; i++) Assert.Equal(0.2f, probe.Seen[i].X - probe.Seen[i - 1].X, 3);
+    }
+
+    [Fact]
+    public void PlacingAnInterpolatedBodyBetweenStepsTeleportsIt()
+    {
+        using var scene = new PhysicsScene(frameTime: 0.005f);
+        var rb = scene.DynamicSphere("Ball", Vector3.Zero, 0.5f);
+        rb.UseGravity = false;
+        rb.Interpolate = true;
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+        scene.Steps(10);
+        rb.Transform.Position = new Vector3(0f, 20f, 0f);
+        scene.Steps(4);
+        Assert.Equal(20f, rb.Position.Y, 3);
+        Assert.InRange(rb.Transform.Position.X, -0.001f, 0.03f);
+    }
+
+    [Fact]
+    public void MovingAChildColliderReshapesTheBody()
+    {
+        using var scene = new PhysicsScene();
+        var root = new SceneObject(scene.World, "Truck");
+        var rb = root.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var bumper = new SceneObject(scene.World, "Bumper", root);
+        bumper.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.2f);
+        scene.Steps(1);
+        Assert.True(Truckline.Engine.Physics.Physics.Raycast(new Vector3(0f, 0f, 5f), -Vector3.UnitZ, out var h));
+        Assert.Equal(4.9f, h.Distance, 3);
+        bumper.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        scene.Steps(1);
+        Assert.True(Truckline.Engine.Physics.Physics.Raycast(new Vector3(0f, 0f, 5f), -Vector3.UnitZ, out h));
+        Assert.Equal(2.9f, h.Distance, 3);
+        Assert.Same(rb, h.Rigidbody);
+    }
+
+    [Fact]
+    public void ReplacingTheSceneLeavesNoStaleBodies()
+    {
+        using var scene = new PhysicsScene();
+        var persistent = scene.DynamicSphere("Keeper", new Vector3(0f, 5f, 0f), 0.5f);
+        persistent.UseGravity = false;
+        SceneObject.DontDestroyOnLoad(persistent.SceneObject);
+        var log = persistent.SceneObject.AddComponent<EventRecorder>();
+        scene.World.Scenes.Register("Level", w =>
+        {
+            var z = new SceneObject(w, "Zone");
+            z.Transform.Position = new Vector3(0f, 5f, 0f);
+            var box = z.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            var crate = new SceneObject(w, "Crate");
+            crate.Transform.Position = new Vector3(3f, 0f, 0f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+        });
+        scene.World.Scenes.Register("Empty", _ => { });
+        scene.World.Scenes.LoadScene("Level");
+        scene.Steps(5);
+        Assert.Equal(new[] { "enter Zone" }, log.Log);
+        int withLevel = scene.Physics.JitterBodyCount;
+
+        scene.World.Scenes.LoadScene("Empty");
+        scene.Steps(5);
+        Assert.Equal(withLevel - 2, scene.Physics.JitterBodyCount);
+        Assert.Equal(1, scene.Physics.BodyCount);
+        Assert.Equal(1, scene.Physics.ColliderCount);
+        Assert.False(Truckline.Engine.Physics.Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, 20f));
+        Assert.Equal(new[] { "enter Zone" }, log.Log);
+    }
+}
