@@ -1,0 +1,422 @@
+using System.Numerics;
+using Raylib_cs;
+using Truckline.Engine.Rendering;
+using Material = Truckline.Engine.Rendering.Material;
+using Mesh = Truckline.Engine.Rendering.Mesh;
+
+namespace Truckline.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws a world's cameras into the current framebuffer with raylib's OpenGL layer: per camera
+/// the sky, the opaque meshes (culled to the view and the quality level's draw distance, near
+/// ones first), skid marks, transparent meshes (far ones first), particles, then the post
+/// effects. Create it after the window is open; call <see cref="Render"/> once a frame before the
+/// UI is drawn on top, on the thread that owns the GL context. Nothing allocates per frame once
+/// the scene's meshes and textures are on the GPU.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int ShadowMapSize = 1024;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GpuResources resources = new();
+    private readonly FullscreenTriangle triangle = new();
+    private readonly ShaderProgram lit;
+    private readonly ShaderProgram sky;
+    private readonly ShaderProgram particles;
+    private readonly ParticleBatch particleBatch = new();
+    private readonly PostProcessor post;
+    private ShadowMap? shadowMap;
+    private readonly LitLocations litLoc;
+    private readonly int skyRight, skyUp, skyForward, skyTan, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
+    private readonly int partMvp, partViewPos, partFogColor, partFogParams, partAdditive;
+
+    private Camera[] cameraOrder = new Camera[4];
+    private MeshRenderer[] opaque = new MeshRenderer[256];
+    private float[] opaqueKeys = new float[256];
+    private MeshRenderer[] transparent = new MeshRenderer[64];
+    private float[] transparentKeys = new float[64];
+    private readonly Vector4[] planes = new Vector4[6];
+    private bool disposed;
+
+    private readonly struct LitLocations
+    {
+        public LitLocations(ShaderProgram s)
+        {
+            Mvp = s.Location("mvp"); Model = s.Location("matModel"); Normal = s.Location("matNormal");
+            LightVP = s.Location("lightVP"); UvScale = s.Location("uvScale"); NormalOffset = s.Location("shadowNormalOffset");
+            Diffuse = s.Location("colDiffuse"); Emission = s.Location("emission"); Unlit = s.Location("unlit");
+            DoubleSided = s.Location("doubleSided"); Specular = s.Location("specular"); SunDir = s.Location("sunDir");
+            SunColor = s.Location("sunColor"); Ambient = s.Location("ambient"); ViewPos = s.Location("viewPos");
+            FogColor = s.Location("fogColor"); FogParams = s.Location("fogParams"); Shadow = s.Location("shadowParams");
+            ShadowMap = s.Location("shadowMap");
+        }
+
+        public readonly int Mvp, Model, Normal, LightVP, UvScale, NormalOffset, Diffuse, Emission, Unlit, DoubleSided,
+            Specular, SunDir, SunColor, Ambient, ViewPos, FogColor, FogParams, Shadow, ShadowMap;
+    }
+
+    public SceneRenderer()
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the SceneRenderer needs an open window");
+        lit = new ShaderProgram(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        sky = new ShaderProgram(ShaderSources.FullscreenVertex, ShaderSources.SkyFragment);
+        particles = new ShaderProgram(ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+        post = new PostProcessor(triangle);
+        litLoc = new LitLocations(lit);
+        lit.Use();
+        ShaderProgram.Set(litLoc.ShadowMap, 1);
+        skyRight = sky.Location("camRight"); skyUp = sky.Location("camUp"); skyForward = sky.Location("camForward");
+        skyTan = sky.Location("tanHalf"); skyZenith = sky.Location("zenith"); skyHorizon = sky.Location("horizon");
+        skyGround = sky.Location("ground"); skySunDir = sky.Location("sunDir"); skySunColor = sky.Location("sunColor");
+        partMvp = particles.Location("mvp"); partViewPos = particles.Location("viewPos");
+        partFogColor = particles.Location("fogColor"); partFogParams = particles.Location("fogParams");
+        partAdditive = particles.Location("additive");
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Mesh renderers drawn by the last Render, over all cameras.</summary>
+    public int DrawnRenderers { get; private set; }
+
+    /// <summary>Mesh renderers the last Render left out as outside a view or beyond the draw distance.</summary>
+    public int CulledRenderers { get; private set; }
+
+    /// <summary>Renderers drawn into the shadow map by the last Render.</summary>
+    public int ShadowCasters { get; private set; }
+
+    public int ParticleQuads { get; private set; }
+
+    /// <summary>Renders every enabled camera of the world, in increasing depth, into its viewport.</summary>
+    public void Render(World world, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        // Whatever the UI queued so far must reach the screen before we touch GL state.
+        Rlgl.DrawRenderBatchActive();
+        uint target = Rlgl.GetActiveFramebuffer();
+        var system = world.GetSystem<RenderSystem>();
+        system.ScreenWidth = screenWidth;
+        system.ScreenHeight = screenHeight;
+        resources.BeginFrame();
+        DrawnRenderers = CulledRenderers = ShadowCasters = ParticleQuads = 0;
+
+        int n = SortCameras(system.Cameras);
+        for (int i = 0; i < n; i++)
+        {
+            RenderCamera(system, cameraOrder[i], target, screenWidth, screenHeight);
+            cameraOrder[i] = null!;
+        }
+
+        if (target == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(target);
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private int SortCameras(IReadOnlyList<Camera> cameras)
+    {
+        if (cameraOrder.Length < cameras.Count) cameraOrder = new Camera[cameras.Count * 2];
+        int n = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion sort keeps equal depths in the order the cameras were enabled.
+            int j = n++;
+            while (j > 0 && cameraOrder[j - 1].Depth > c.Depth) { cameraOrder[j] = cameraOrder[j - 1]; j--; }
+            cameraOrder[j] = c;
+        }
+        return n;
+    }
+
+    private void RenderCamera(RenderSystem system, Camera camera, uint target, int sw, int sh)
+    {
+        var r = camera.Rect;
+        int x0 = Math.Clamp((int)MathF.Round(r.X * sw), 0, sw);
+        int y0 = Math.Clamp((int)MathF.Round(r.Y * sh), 0, sh);
+        int x1 = Math.Clamp((int)MathF.Round(r.XMax * sw), 0, sw);
+        int y1 = Math.Clamp((int)MathF.Round(r.YMax * sh), 0, sh);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        int glY = sh - y1;
+
+        var quality = system.Quality;
+        var effects = camera.GetComponent<PostEffects>();
+        bool usePost = effects is { IsActive: true };
+        bool smoothEdges = quality.AntiAliasing > 0;
+        bool offscreen = usePost || smoothEdges;
+
+        var t = camera.Transform;
+        float near = MathF.Max(0.01f, camera.NearClipPlane);
+        float far = camera.EffectiveFarClipPlane;
+        float aspect = w / (float)h;
+        var view = GlView.View(camera);
+        var projection = GlView.Perspective(camera.FieldOfView, aspect, near, far);
+        var viewProjection = view * projection;
+        ExtractPlanes(viewProjection);
+        var eye = t.Position;
+        int mask = camera.CullingMask;
+
+        var sun = system.Sun;
+        var sunDir = sun != null ? Vector3.Normalize(sun.Direction) : new Vector3(0, -1, 0);
+        var sunColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
+
+        bool shadows = quality.Shadows && quality.ShadowDistance > 0f && sun is { Shadows: true } && sun.ShadowStrength > 0f;
+        if (shadows)
+        {
+            shadowMap ??= new ShadowMap(ShadowMapSize);
+            shadowMap.Render(system.Renderers, sun!, camera, MathF.Min(quality.ShadowDistance, far), mask, resources);
+            ShadowCasters += shadowMap.CasterCount;
+        }
+
+        if (offscreen)
+        {
+            post.Begin(w, h);
+            Rlgl.DisableScissorTest();
+        }
+        else
+        {
+            if (target == 0) Rlgl.DisableFramebuffer();
+            else Rlgl.EnableFramebuffer(target);
+            Rlgl.Viewport(x0, glY, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, glY, w, h);
+        }
+
+        Clear(camera);
+        Rlgl.DisableColorBlend();
+
+        lit.Use();
+        var fogParams = FogParams(system);
+        ShaderProgram.Set(litLoc.SunDir, sunDir);
+        ShaderProgram.Set(litLoc.SunColor, sunColor);
+        ShaderProgram.Set(litLoc.Ambient, system.AmbientColor);
+        ShaderProgram.Set(litLoc.ViewPos, eye);
+        ShaderProgram.SetRgba(litLoc.FogColor, system.FogColor);
+        ShaderProgram.Set(litLoc.FogParams, fogParams);
+        var shadowParams = Vector4.Zero;
+        if (shadows)
+        {
+            ShaderProgram.Set(litLoc.LightVP, shadowMap!.LightViewProjection);
+            ShaderProgram.Set(litLoc.NormalOffset, shadowMap.TexelWorldSize * 1.5f);
+            shadowParams = new Vector4(1f, 1f / shadowMap.Size, Mathf.Clamp01(sun!.ShadowStrength), 0.0004f);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowMap.Texture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        // Opaque: gather what is in view, then draw nearest first so hidden pixels fail the depth test early.
+        int no = 0, nt = 0;
+        var renderers = system.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            if (mr.Mesh == null || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            var b = mr.Bounds;
+            float radius = b.Extents.Length();
+            float dist = Vector3.Distance(b.Center, eye);
+            if (dist - radius > far || !InFrustum(b.Center, radius)) { CulledRenderers++; continue; }
+            if (mr.Material is { Transparent: true })
+            {
+                Grow(ref transparent, ref transparentKeys, nt);
+                transparent[nt] = mr;
+                transparentKeys[nt++] = -dist;
+            }
+            else
+            {
+                Grow(ref opaque, ref opaqueKeys, no);
+                opaque[no] = mr;
+                opaqueKeys[no++] = dist;
+            }
+        }
+        Array.Sort(opaqueKeys, opaque, 0, no);
+        Array.Sort(transparentKeys, transparent, 0, nt);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < no; i++)
+        {
+            var mr = opaque[i];
+            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, mr.ReceiveShadows ? shadowParams : Vector4.Zero, true);
+            opaque[i] = null!;
+        }
+        DrawnRenderers += no;
+
+        // The sky goes in after the opaque meshes, at the far plane, so only uncovered pixels pay for it.
+        if (camera.ClearFlags == CameraClearFlags.Sky) DrawSky(system, camera, aspect, sunDir, sunColor);
+
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        lit.Use();
+        Rlgl.DisableDepthMask();
+        var skids = system.SkidMarks;
+        for (int i = 0; i < skids.Count; i++)
+        {
+            var s = skids[i];
+            if (s.SegmentCount == 0 || (mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            DrawMesh(s.Mesh, s.Material, Matrix4x4.Identity, viewProjection, shadowParams, false);
+        }
+        for (int i = 0; i < nt; i++)
+        {
+            var mr = transparent[i];
+            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, mr.ReceiveShadows ? shadowParams : Vector4.Zero, false);
+            transparent[i] = null!;
+        }
+        DrawnRenderers += nt;
+
+        if (particleBatch.Build(system.ParticleSystems, camera, mask) > 0)
+        {
+            particles.Use();
+            ShaderProgram.Set(partMvp, viewProjection);
+            ShaderProgram.Set(partViewPos, eye);
+            ShaderProgram.SetRgba(partFogColor, system.FogColor);
+            ShaderProgram.Set(partFogParams, fogParams);
+            particleBatch.Draw(resources, particles, partAdditive);
+            ParticleQuads += particleBatch.QuadCount;
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+
+        if (offscreen) post.Finish(target, x0, glY, w, h, usePost ? effects : null, smoothEdges);
+    }
+
+    private void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 model, in Matrix4x4 viewProjection, Vector4 shadowParams, bool opaquePass)
+    {
+        var gpu = resources.Mesh(mesh);
+        if (gpu.ChunkCount == 0) return;
+        var color = material?.Color ?? Color.White;
+        if (opaquePass) color = color with { A = 1f };
+        ShaderProgram.Set(litLoc.Mvp, model * viewProjection);
+        ShaderProgram.Set(litLoc.Model, model);
+        Matrix4x4.Invert(model, out var inverse);
+        ShaderProgram.Set(litLoc.Normal, Matrix4x4.Transpose(inverse));
+        ShaderProgram.SetRgba(litLoc.Diffuse, color);
+        ShaderProgram.Set(litLoc.Emission, material?.Emission ?? Color.Black);
+        ShaderProgram.Set(litLoc.Unlit, material is { Unlit: true } ? 1 : 0);
+        bool doubleSided = material is { DoubleSided: true };
+        ShaderProgram.Set(litLoc.DoubleSided, doubleSided ? 1 : 0);
+        ShaderProgram.Set(litLoc.Specular, material?.Specular ?? 0.1f);
+        ShaderProgram.Set(litLoc.UvScale, material?.TextureScale ?? Vector2.One);
+        ShaderProgram.Set(litLoc.Shadow, shadowParams);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(resources.Texture(material?.Texture));
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        gpu.Draw();
+        if (doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Clear(Camera camera)
+    {
+        var bg = camera.BackgroundColor;
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Sky:
+            case CameraClearFlags.SolidColor:
+                Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void DrawSky(RenderSystem system, Camera camera, float aspect, Vector3 sunDir, Vector3 sunColor)
+    {
+        var t = camera.Transform;
+        float tan = MathF.Tan(camera.FieldOfView * 0.5f * Quat.Deg2Rad);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        sky.Use();
+        ShaderProgram.Set(skyRight, t.Right);
+        ShaderProgram.Set(skyUp, t.Up);
+        ShaderProgram.Set(skyForward, t.Forward);
+        ShaderProgram.Set(skyTan, new Vector2(tan * aspect, tan));
+        ShaderProgram.Set(skyZenith, system.SkyZenithColor);
+        ShaderProgram.Set(skyHorizon, system.SkyHorizonColor);
+        ShaderProgram.Set(skyGround, system.SkyGroundColor);
+        ShaderProgram.Set(skySunDir, sunDir);
+        ShaderProgram.Set(skySunColor, sunColor);
+        triangle.Draw();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private static Vector4 FogParams(RenderSystem s)
+    {
+        if (!s.Fog) return Vector4.Zero;
+        float mode = s.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        return new Vector4(mode, s.FogStart, s.FogEnd, s.FogDensity);
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        // Rows of the clip transform, read as columns because System.Numerics multiplies row vectors.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            planes[i] = len > 0f ? p / len : p;
+        }
+    }
+
+    private bool InFrustum(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    private static void Grow(ref MeshRenderer[] items, ref float[] keys, int n)
+    {
+        if (n < items.Length) return;
+        Array.Resize(ref items, items.Length * 2);
+        Array.Resize(ref keys, keys.Length * 2);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        resources.Dispose();
+        particleBatch.Dispose();
+        post.Dispose();
+        shadowMap?.Dispose();
+        triangle.Dispose();
+        lit.Dispose();
+        sky.Dispose();
+        particles.Dispose();
+    }
+}

@@ -1,0 +1,289 @@
+namespace Truckline.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The renderer's GLSL 330 programs. Lighting and fog are computed in world space (the game's
+/// left-handed frame); only the view matrix knows about OpenGL's mirrored z. Because of that
+/// mirror our front faces reach OpenGL as its back faces, hence <c>!gl_FrontFacing</c>.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string FogFunction = """
+        uniform vec4 fogColor;
+        // x: 0 off, 1 linear, 2 exponential, 3 exponential squared; y start; z end; w density
+        uniform vec4 fogParams;
+        float fogFactor(float dist)
+        {
+            if (fogParams.x < 0.5) return 1.0;
+            if (fogParams.x < 1.5) return clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+            float d = fogParams.w * dist;
+            if (fogParams.x < 2.5) return exp(-d);
+            return exp(-d * d);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec2 uvScale;
+        uniform float shadowNormalOffset;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 fragShadowPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            // Texture rows are stored top first; texture coordinates count v up from the bottom.
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvScale;
+            fragColor = vertexColor;
+            fragShadowPos = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec4 fragShadowPos;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int doubleSided;
+        uniform float specular;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        // x: on, y: one texel, z: strength, w: depth bias
+        uniform vec4 shadowParams;
+        out vec4 finalColor;
+        """ + FogFunction + """
+
+        float sunVisibility()
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            // Four taps a texel apart: soft enough edges for a quarter of a 3x3 filter's cost.
+            float ref = p.z - shadowParams.w;
+            float t = shadowParams.y * 0.75;
+            float lit = (ref > texture(shadowMap, p.xy + vec2(-t, -t)).r ? 0.0 : 1.0)
+                      + (ref > texture(shadowMap, p.xy + vec2(t, -t)).r ? 0.0 : 1.0)
+                      + (ref > texture(shadowMap, p.xy + vec2(-t, t)).r ? 0.0 : 1.0)
+                      + (ref > texture(shadowMap, p.xy + vec2(t, t)).r ? 0.0 : 1.0);
+            return mix(1.0 - shadowParams.z, 1.0, lit * 0.25);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color;
+            if (unlit != 0) color = base.rgb;
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                if (doubleSided != 0 && gl_FrontFacing) n = -n;
+                vec3 toSun = -sunDir;
+                float ndl = max(dot(n, toSun), 0.0);
+                float vis = ndl > 0.0 ? sunVisibility() : 1.0;
+                vec3 toEye = normalize(viewPos - fragPosition);
+                float spec = ndl > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), 32.0) * specular : 0.0;
+                color = base.rgb * (ambient + sunColor * ndl * vis) + sunColor * spec * vis;
+            }
+            color += emission;
+            float f = fogFactor(length(fragPosition - viewPos));
+            finalColor = vec4(mix(fogColor.rgb, color, f), base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
+        """;
+
+    public const string FullscreenVertex = """
+        #version 330
+        layout(location = 0) in vec2 vertexPosition;
+        out vec2 fragNdc;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragNdc = vertexPosition;
+            fragTexCoord = vertexPosition * 0.5 + 0.5;
+            gl_Position = vec4(vertexPosition, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragNdc;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        // tan of half the field of view: x times the aspect, y as is
+        uniform vec2 tanHalf;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 ground;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 ray = normalize(camForward + camRight * fragNdc.x * tanHalf.x + camUp * fragNdc.y * tanHalf.y);
+            float y = ray.y;
+            vec3 c = y >= 0.0 ? mix(horizon, zenith, sqrt(y)) : mix(horizon, ground, clamp(-y * 6.0, 0.0, 1.0));
+            float s = max(dot(ray, -sunDir), 0.0);
+            c += sunColor * (pow(s, 600.0) * 2.0 + pow(s, 12.0) * 0.08) * step(0.0, y);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 viewPos;
+        uniform int additive;
+        out vec4 finalColor;
+        """ + FogFunction + """
+
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float f = fogFactor(length(fragPosition - viewPos));
+            // Added light fades out in fog; covering smoke turns into fog.
+            if (additive != 0) finalColor = vec4(c.rgb * c.a * f, 1.0);
+            else finalColor = vec4(mix(fogColor.rgb, c.rgb, f), c.a);
+        }
+        """;
+
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            // Four taps between source pixels average a 4x4 block as the picture shrinks.
+            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb;
+            c *= 0.25;
+            finalColor = vec4(max(c - vec3(threshold), vec3(0.0)) / max(1.0 - threshold, 0.001), 1.0);
+        }
+        """;
+
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            // Nine-tap Gaussian in five fetches, leaning on bilinear filtering between taps.
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
+            c += texture(texture0, fragTexCoord + direction * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord - direction * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord + direction * 3.2307692).rgb * 0.0702703;
+            c += texture(texture0, fragTexCoord - direction * 3.2307692).rgb * 0.0702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string CompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D bloomTexture;
+        uniform vec2 texel;
+        uniform float aberration;
+        uniform float bloomIntensity;
+        uniform int smoothEdges;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        // Edge smoothing after the picture is made: blends along the local edge where the
+        // brightness changes sharply, and leaves flat areas alone.
+        vec3 smoothed(vec2 uv)
+        {
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.0312, hi * 0.125)) return m;
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            return lb < lo || lb > hi ? a : b;
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = smoothEdges != 0 ? smoothed(uv) : texture(texture0, uv).rgb;
+            if (aberration > 0.0)
+            {
+                vec2 offset = (uv - 0.5) * aberration * 0.025;
+                c.r = texture(texture0, uv + offset).r;
+                c.b = texture(texture0, uv - offset).b;
+            }
+            if (bloomIntensity > 0.0) c += texture(bloomTexture, uv).rgb * bloomIntensity;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
