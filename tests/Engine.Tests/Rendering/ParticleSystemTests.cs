@@ -1,0 +1,125 @@
+using System.Numerics;
+using Truckline.Engine.Hosting;
+using Truckline.Engine.Rendering;
+
+namespace Truckline.Engine.Tests.Rendering;
+
+public sealed class ParticleSystemTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.1f);
+
+    private ParticleSystem Make(Action<ParticleSystem>? setup = null)
+    {
+        var o = new SceneObject(host.World, "dust");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.StartLifetime = 1f;
+        ps.StartSpeed = 2f;
+        setup?.Invoke(ps);
+        return ps;
+    }
+
+    [Fact]
+    public void EmittedParticlesAgeMoveAndDie()
+    {
+        var ps = Make(p => p.Gravity = new Vector3(0, -10, 0));
+        ps.Emit(20);
+        Assert.Equal(20, ps.ParticleCount);
+        host.RunFrames(5);
+        Assert.Equal(20, ps.ParticleCount);
+        foreach (var p in ps.Particles)
+        {
+            Assert.Equal(0.5f, p.Age, 0.001f);
+            Assert.True(p.Position.Length() > 0.5f, "particles should have moved away from the emitter");
+            Assert.True(p.Velocity.Y < 0f || p.Position.Y < 1f, "gravity should pull them down");
+            Assert.InRange(ps.ColorOf(p).A, 0.45f, 0.55f);
+        }
+        host.RunFrames(6);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive);
+    }
+
+    [Fact]
+    public void TimeScaleZeroAndPauseFreezeThem()
+    {
+        var ps = Make();
+        ps.Emit(5);
+        host.RunFrames(2);
+        var before = ps.Particles.ToArray();
+        Time.timeScale = 0f;
+        host.RunFrames(30);
+        Assert.Equal(before, ps.Particles.ToArray());
+        Time.timeScale = 1f;
+        ps.Pause();
+        host.RunFrames(30);
+        Assert.Equal(before, ps.Particles.ToArray());
+        ps.Play();
+        host.Step();
+        Assert.NotEqual(before[0].Position, ps.Particles[0].Position);
+    }
+
+    [Fact]
+    public void PlayingEmitsAtTheRateAndStopLetsTheLiveOnesFinish()
+    {
+        var ps = Make(p => { p.EmissionRate = 50f; p.StartLifetime = 10f; });
+        ps.Play();
+        host.RunFrames(10);
+        Assert.InRange(ps.ParticleCount, 48, 50);
+        ps.Stop();
+        host.RunFrames(10);
+        Assert.InRange(ps.ParticleCount, 48, 50);
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void PlayOnAwakeStartsBeforeTheFirstFrame()
+    {
+        var o = new SceneObject(host.World, "smoke");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 20f;
+        host.RunFrames(5);
+        Assert.True(ps.IsPlaying);
+        Assert.InRange(ps.ParticleCount, 9, 10);
+    }
+
+    [Theory]
+    [InlineData(2, 100)]
+    [InlineData(1, 70)]
+    [InlineData(0, 35)]
+    public void MaxParticlesTimesTheQualityBudgetCapsTheLiveCount(int level, int expected)
+    {
+        QualitySettings.SetQualityLevel(level);
+        var ps = Make(p => { p.MaxParticles = 100; p.StartLifetime = 100f; p.EmissionRate = 1000f; });
+        ps.Emit(500);
+        Assert.Equal(expected, ps.ParticleCount);
+        ps.Play();
+        host.RunFrames(3);
+        Assert.Equal(expected, ps.ParticleCount);
+        ps.Emit(Vector3.Zero, Vector3.UnitY, 1f, 1f, Color.White);
+        Assert.Equal(expected, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void SimulatingAllocatesNothing()
+    {
+        var ps = Make(p => { p.EmissionRate = 200f; p.MaxParticles = 500; p.StartSpeed = new RandomRange(1f, 3f); });
+        ps.Play();
+        host.RunFrames(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) ps.Simulate(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void ConeShapeKeepsDirectionsWithinItsAngle()
+    {
+        var ps = Make(p => { p.ShapeAngle = 20f; p.StartSpeed = 1f; });
+        ps.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        ps.Emit(200);
+        float minCos = MathF.Cos(20f * Quat.Deg2Rad) - 1e-4f;
+        foreach (var p in ps.Particles) Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitY) >= minCos);
+    }
+
+    public void Dispose() => host.Dispose();
+}

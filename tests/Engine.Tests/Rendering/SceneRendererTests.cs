@@ -1,0 +1,287 @@
+using System.Numerics;
+using Raylib_cs;
+using Truckline.Engine.Hosting;
+using Truckline.Engine.Raylib.Rendering;
+using Truckline.Engine.Rendering;
+using Truckline.Engine.Tests.Support;
+using Color = Truckline.Engine.Color;
+using Material = Truckline.Engine.Rendering.Material;
+using Mesh = Truckline.Engine.Rendering.Mesh;
+
+namespace Truckline.Engine.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneRendererTests(WindowFixture fixture)
+{
+    private const int W = WindowFixture.Width;
+    private const int H = WindowFixture.Height;
+
+    private static readonly Color Zenith = new(0.1f, 0.3f, 0.9f);
+    private static readonly Color Horizon = new(0.6f, 0.75f, 0.95f);
+    private static readonly Color Grass = new(0.2f, 0.7f, 0.2f);
+    private static readonly Color Red = new(0.9f, 0.05f, 0.05f);
+
+    /// <summary>Sky, green ground, a sun, and a camera 2 units up looking along +z.</summary>
+    private sealed class Scene : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly Camera Camera;
+        public readonly Light Sun;
+        public readonly RenderSystem Render;
+
+        public Scene(Vector3 cameraPosition, Vector3 cameraEuler, Vector3 sunEuler)
+        {
+            Render = Host.World.GetSystem<RenderSystem>();
+            Render.SkyZenithColor = Zenith;
+            Render.SkyHorizonColor = Horizon;
+            Render.AmbientColor = new Color(0.4f, 0.4f, 0.4f);
+            var cam = new SceneObject(Host.World, "Main Camera") { Tag = Camera.MainCameraTag };
+            cam.Transform.Position = cameraPosition;
+            cam.Transform.EulerAngles = cameraEuler;
+            Camera = cam.AddComponent<Camera>();
+            var sun = new SceneObject(Host.World, "Sun");
+            sun.Transform.EulerAngles = sunEuler;
+            Sun = sun.AddComponent<Light>();
+            Add("Ground", MeshBuilder.Plane(400, 400), new Material(Grass), Vector3.Zero);
+        }
+
+        public MeshRenderer Add(string name, Mesh mesh, Material material, Vector3 position)
+        {
+            var o = new SceneObject(Host.World, name);
+            o.Transform.Position = position;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            return r;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static Scene Default() => new(new Vector3(0, 2, -10), new Vector3(5, 0, 0), new Vector3(50, 30, 0));
+
+    /// <summary>Renders one frame and reads it back, rows from the top.</summary>
+    private static Color[] Frame(SceneRenderer renderer, World world, int frames = 1)
+    {
+        Color[] pixels = new Color[W * H];
+        for (int f = 0; f < frames; f++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Render(world, W, H);
+            if (f == frames - 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib_cs.Raylib.LoadImageFromScreen();
+                try
+                {
+                    for (int y = 0; y < H; y++)
+                        for (int x = 0; x < W; x++)
+                        {
+                            var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                            pixels[y * W + x] = Color.FromBytes(c.R, c.G, c.B, c.A);
+                        }
+                }
+                finally { Raylib_cs.Raylib.UnloadImage(image); }
+            }
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        return pixels;
+    }
+
+    private static Color At(Color[] px, float x, float y) => px[Math.Clamp((int)y, 0, H - 1) * W + Math.Clamp((int)x, 0, W - 1)];
+
+    private static float Distance(Color a, Color b) =>
+        MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    private static bool IsRed(Color c) => c.R > 0.45f && c.G < 0.3f && c.B < 0.3f;
+
+    private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+
+    [Fact]
+    public void SkyAboveGroundBelowAndTheBoxAtItsProjectedCentre()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            var box = scene.Add("Box", MeshBuilder.Box(2f), new Material(Red), new Vector3(0, 1, 0));
+            using var renderer = new SceneRenderer();
+            var px = Frame(renderer, scene.Host.World);
+
+            var top = At(px, W / 2, 10);
+            Assert.InRange(top.R, Zenith.R - 0.03f, Horizon.R + 0.03f);
+            Assert.InRange(top.G, Zenith.G - 0.03f, Horizon.G + 0.03f);
+            Assert.InRange(top.B, Zenith.B - 0.03f, Horizon.B + 0.03f);
+
+            var bottom = At(px, W / 2, H - 10);
+            Assert.True(bottom.G > bottom.R + 0.15f && bottom.G > bottom.B + 0.15f, $"the ground should be green, was {bottom}");
+
+            var centre = scene.Camera.WorldToScreenPoint(box.Transform.Position);
+            Assert.True(IsRed(At(px, centre.X, centre.Y)), $"the box centre at {centre} was {At(px, centre.X, centre.Y)}");
+            Assert.Equal(1, renderer.DrawnRenderers - 1);
+        });
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void ABoxToTheCameraRightShowsOnTheRightHalf(float side)
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            var box = scene.Add("Box", MeshBuilder.Box(1.5f), new Material(Red), new Vector3(side * 4f, 1f, 2f));
+            using var renderer = new SceneRenderer();
+            var px = Frame(renderer, scene.Host.World);
+
+            double sumX = 0;
+            int n = 0;
+            for (int y = 0; y < H; y += 2)
+                for (int x = 0; x < W; x += 2)
+                    if (IsRed(px[y * W + x])) { sumX += x; n++; }
+            Assert.True(n > 100, "the box should be visible");
+            double meanX = sumX / n;
+            if (side > 0) Assert.True(meanX > W / 2 + 100, $"the box drew at x={meanX}, not on the right");
+            else Assert.True(meanX < W / 2 - 100, $"the box drew at x={meanX}, not on the left");
+            var projected = scene.Camera.WorldToScreenPoint(box.Transform.Position);
+            // Perspective shows one side face, so the red area's middle sits a little off the centre's projection.
+            Assert.Equal(projected.X, meanX, 30.0);
+        });
+    }
+
+    [Fact]
+    public void FogPullsDistantObjectsTowardTheFogColour()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            var fog = new Color(0.85f, 0.2f, 0.85f);
+            scene.Render.Fog = true;
+            scene.Render.FogColor = fog;
+            scene.Render.FogStart = 5f;
+            scene.Render.FogEnd = 300f;
+            var material = new Material(Red);
+            var near = scene.Add("Near", MeshBuilder.Box(2f), material, new Vector3(-3, 1, 5));
+            var far = scene.Add("Far", MeshBuilder.Box(30f), material, new Vector3(40, 15, 200));
+            using var renderer = new SceneRenderer();
+            var px = Frame(renderer, scene.Host.World);
+
+            var nearPx = scene.Camera.WorldToScreenPoint(near.Transform.Position);
+            var farPx = scene.Camera.WorldToScreenPoint(far.Transform.Position);
+            float dNear = Distance(At(px, nearPx.X, nearPx.Y), fog);
+            float dFar = Distance(At(px, farPx.X, farPx.Y), fog);
+            Assert.True(dFar < dNear - 0.2f, $"far box is {dFar} from the fog colour, near one {dNear}");
+        });
+    }
+
+    [Fact]
+    public void ShadowsDarkenTheGroundUnderABoxOnHighOnly()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = new Scene(new Vector3(0, 6, -8), new Vector3(30, 0, 0), new Vector3(90, 0, 0));
+            scene.Add("Box", MeshBuilder.Box(1.5f), new Material(Red), new Vector3(0, 3, 0));
+            using var renderer = new SceneRenderer();
+            var under = scene.Camera.WorldToScreenPoint(new Vector3(0, 0, 0));
+            var open = scene.Camera.WorldToScreenPoint(new Vector3(4, 0, 0));
+
+            scene.Render.QualityLevelIndex = 2;
+            var high = Frame(renderer, scene.Host.World);
+            Assert.True(renderer.ShadowCasters >= 1);
+            scene.Render.QualityLevelIndex = 0;
+            var low = Frame(renderer, scene.Host.World);
+            Assert.Equal(0, renderer.ShadowCasters);
+
+            float highUnder = Luma(At(high, under.X, under.Y)), highOpen = Luma(At(high, open.X, open.Y));
+            float lowUnder = Luma(At(low, under.X, under.Y)), lowOpen = Luma(At(low, open.X, open.Y));
+            Assert.True(highUnder < highOpen * 0.7f, $"on High the ground under the box ({highUnder}) should be darker than in the open ({highOpen})");
+            Assert.Equal(lowOpen, lowUnder, 0.03f);
+            Assert.Equal(highOpen, lowOpen, 0.03f);
+        });
+    }
+
+    [Fact]
+    public void DrawDistanceCullsWhatLowQualityCannotReach()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            scene.Camera.FarClipPlane = 300f;
+            var far = scene.Add("Far", MeshBuilder.Box(20f), new Material(Red), new Vector3(0, 10, 220));
+            using var renderer = new SceneRenderer();
+            var p = scene.Camera.WorldToScreenPoint(far.Transform.Position);
+
+            scene.Render.QualityLevelIndex = 2;
+            Assert.True(IsRed(At(Frame(renderer, scene.Host.World), p.X, p.Y)));
+            scene.Render.QualityLevelIndex = 0;
+            Assert.False(IsRed(At(Frame(renderer, scene.Host.World), p.X, p.Y)));
+            Assert.True(renderer.CulledRenderers >= 1);
+        });
+    }
+
+    [Fact]
+    public void PostEffectsFringeAndGlow()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            scene.Render.QualityLevelIndex = 0;
+            var glow = new Material(Color.White) { Unlit = true, Emission = Color.White };
+            var box = scene.Add("Lamp", MeshBuilder.Box(1f), glow, new Vector3(0, 2, 0));
+            using var renderer = new SceneRenderer();
+            var plain = Frame(renderer, scene.Host.World);
+
+            var effects = scene.Camera.SceneObject.AddComponent<PostEffects>();
+            effects.Bloom = true;
+            effects.BloomIntensity = 1.5f;
+            effects.BloomThreshold = 0.6f;
+            var bloomed = Frame(renderer, scene.Host.World);
+            var c = scene.Camera.WorldToScreenPoint(box.Transform.Position);
+            // A little outside the lamp's edge the glow spills over.
+            var beside = scene.Camera.WorldToScreenPoint(box.Transform.Position + new Vector3(0.9f, 0, 0));
+            Assert.True(Luma(At(bloomed, beside.X, beside.Y)) > Luma(At(plain, beside.X, beside.Y)) + 0.05f, "bloom should brighten pixels beside a bright object");
+
+            effects.Bloom = false;
+            effects.ChromaticAberration = 1f;
+            var fringed = Frame(renderer, scene.Host.World);
+            int changed = 0;
+            for (int i = 0; i < plain.Length; i += 7) if (Distance(plain[i], fringed[i]) > 0.1f) changed++;
+            Assert.True(changed > 50, "the colour fringe should change pixels along edges");
+            Assert.True(Distance(At(plain, c.X, c.Y), At(fringed, c.X, c.Y)) < 0.05f, "the middle of the picture barely moves");
+        });
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            scene.Render.Fog = true;
+            scene.Add("Box", MeshBuilder.Box(2f), new Material(Red), new Vector3(0, 1, 0));
+            var ps = new SceneObject(scene.Host.World, "Dust").AddComponent<ParticleSystem>();
+            ps.EmissionRate = 100f;
+            var skids = new SceneObject(scene.Host.World, "Skids").AddComponent<SkidMarks>();
+            using var renderer = new SceneRenderer();
+            int last = -1;
+            for (int i = 0; i < 5; i++)
+            {
+                scene.Host.Step();
+                last = skids.AddSkidMark(new Vector3(1, 0, i), Vector3.UnitY, 1f, last);
+                Frame(renderer, scene.Host.World, 1);
+            }
+            long allocated = 0;
+            for (int i = 5; i < 15; i++)
+            {
+                scene.Host.Step();
+                last = skids.AddSkidMark(new Vector3(1, 0, i), Vector3.UnitY, 1f, last);
+                Raylib_cs.Raylib.BeginDrawing();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Render(scene.Host.World, W, H);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            Assert.True(renderer.ParticleQuads > 0);
+            Assert.Equal(0, allocated);
+        });
+    }
+}
