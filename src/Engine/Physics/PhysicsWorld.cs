@@ -1012,8 +1012,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 
     private static readonly Predicate<ColliderPair> IsStalePair = p => p.A.IsDestroyed || p.B.IsDestroyed;
 
-    /// <summary>Whether a Jitter body exists for every registered component; for tests of scene changes.</summary>
-    internal int JitterBodyCount => Jitter.RigidBodies.Count;
+    /// <summary>Bodies in the simulation: one per rigidbody and per static collider, plus Jitter's world anchor.</summary>
+    public int SimulatedBodyCount => Jitter.RigidBodies.Count;
 
     public void Dispose()
     {

@@ -101,11 +101,11 @@ public class SyncTests
         scene.World.Scenes.LoadScene("Level");
         scene.Steps(5);
         Assert.Equal(new[] { "enter Zone" }, log.Log);
-        int withLevel = scene.Physics.JitterBodyCount;
+        int withLevel = scene.Physics.SimulatedBodyCount;
 
         scene.World.Scenes.LoadScene("Empty");
         scene.Steps(5);
-        Assert.Equal(withLevel - 2, scene.Physics.JitterBodyCount);
+        Assert.Equal(withLevel - 2, scene.Physics.SimulatedBodyCount);
         Assert.Equal(1, scene.Physics.BodyCount);
         Assert.Equal(1, scene.Physics.ColliderCount);
         Assert.False(Truckline.Engine.Physics.Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, 20f));
