@@ -12,7 +12,8 @@ namespace Truckline.Engine.UI;
 /// finger is down the mouse is ignored, as a backend may report one press both ways. Pointer
 /// up goes to the object that took the press; a click is a press and release over the same
 /// handler. The arrows, a pad's d-pad or left stick move the focus between selectables (held,
-/// they repeat), and Enter, keypad Enter or the pad's south button submit the focused one.
+/// they repeat; with nothing focused they pick the first selectable in reading order), and
+/// Enter, keypad Enter or the pad's south button submit the focused one.
 /// </summary>
 public sealed class EventSystem : IWorldSystem
 {
@@ -151,9 +152,8 @@ public sealed class EventSystem : IWorldSystem
     internal void RemoveSelectable(Selectable s) => selectables.Remove(s);
 
     /// <summary>
-    /// The interactable selectable whose centre lies most nearly ahead of a point in a direction:
-    /// distance ahead plus twice the distance off the line, so a close neighbour slightly off
-    /// the axis wins over a far one straight ahead only when it is really close.
+    /// The interactable selectable whose centre lies most nearly ahead of a point in a direction,
+    /// scored by the distance ahead plus twice the distance off the line.
     /// </summary>
     internal Selectable? FindNearest(Vector2 from, MoveDirection direction, Selectable? exclude)
     {
@@ -166,8 +166,10 @@ public sealed class EventSystem : IWorldSystem
             _ => Vector2.Zero,
         };
         if (d == Vector2.Zero) return null;
-        Selectable? best = null;
-        float bestCost = float.PositiveInfinity;
+        // Candidates within 45 degrees of the direction come first; only when there are none
+        // does anything ahead count, so a lone button off to the side stays reachable.
+        Selectable? best = null, wide = null;
+        float bestCost = float.PositiveInfinity, wideCost = float.PositiveInfinity;
         for (int i = 0; i < selectables.Count; i++)
         {
             var s = selectables[i];
@@ -179,9 +181,10 @@ public sealed class EventSystem : IWorldSystem
             if (ahead <= 0.5f) continue;
             float aside = MathF.Abs(v.X * d.Y - v.Y * d.X);
             float cost = ahead + 2f * aside;
-            if (cost < bestCost) { bestCost = cost; best = s; }
+            if (aside <= ahead) { if (cost < bestCost) { bestCost = cost; best = s; } }
+            else if (cost < wideCost) { wideCost = cost; wide = s; }
         }
-        return best;
+        return best ?? wide;
     }
 
     private void SortCanvases()
@@ -231,7 +234,7 @@ public sealed class EventSystem : IWorldSystem
         {
             var key = KeyCode.Mouse0 + b;
             bool held = input.GetKey(key);
-            ProcessButton(mouse.Buttons[b], hit, pos, input.GetKeyDown(key) && held, !held);
+            ProcessButton(mouse.Buttons[b], hit, pos, mouse.Position, input.GetKeyDown(key) && held, !held);
         }
         mouse.Position = pos;
     }
@@ -261,7 +264,7 @@ public sealed class EventSystem : IWorldSystem
             p.Seen = true;
             var hit = Raycast(t.Position);
             UpdateHover(p, hit, t.Position);
-            ProcessButton(p.Buttons[0], hit, t.Position, fresh, false);
+            ProcessButton(p.Buttons[0], hit, t.Position, p.Position, fresh, false);
             p.Position = t.Position;
         }
         // A finger the backend stopped reporting was lifted where it was last seen.
@@ -278,7 +281,7 @@ public sealed class EventSystem : IWorldSystem
     private void EndFinger(Pointer p, Vector2 pos, bool canceled)
     {
         var hit = canceled ? null : Raycast(pos);
-        ProcessButton(p.Buttons[0], hit, pos, false, true);
+        ProcessButton(p.Buttons[0], hit, pos, p.Position, false, true);
         UpdateHover(p, null, pos);
         p.Reset();
         fingers.Remove(p);
@@ -302,10 +305,10 @@ public sealed class EventSystem : IWorldSystem
         for (int i = 0; i < chainScratch.Count; i++) p.Chain.Add(chainScratch[i]);
     }
 
-    private void ProcessButton(ButtonState s, SceneObject? hit, Vector2 pos, bool pressed, bool released)
+    private void ProcessButton(ButtonState s, SceneObject? hit, Vector2 pos, Vector2 previous, bool pressed, bool released)
     {
         var d = s.Data;
-        d.Delta = s.Pressed ? pos - d.Position : Vector2.Zero;
+        d.Delta = s.Pressed ? pos - previous : Vector2.Zero;
         d.Position = pos;
         d.HoveredObject = hit;
 
@@ -403,16 +406,20 @@ public sealed class EventSystem : IWorldSystem
             if (next != null) SetSelected(next.SceneObject);
             return;
         }
-        // Nothing has the focus yet: come in from the screen edge behind the direction.
-        var size = new Vector2(world.Input.ScreenWidth, world.Input.ScreenHeight);
-        var from = move switch
+        // Nothing has the focus yet: any direction starts at the first selectable in reading order.
+        Selectable? first = null;
+        float bestRow = float.PositiveInfinity, bestX = float.PositiveInfinity;
+        for (int i = 0; i < selectables.Count; i++)
         {
-            MoveDirection.Down => new Vector2(size.X * 0.5f, -1f),
-            MoveDirection.Up => new Vector2(size.X * 0.5f, size.Y + 1f),
-            MoveDirection.Right => new Vector2(-1f, size.Y * 0.5f),
-            _ => new Vector2(size.X + 1f, size.Y * 0.5f),
-        };
-        var first = FindNearest(from, move, null);
+            var s = selectables[i];
+            if (s.Navigation == NavigationMode.None || !s.IsInteractable()) continue;
+            var canvas = s.RectTransform.Canvas;
+            if (canvas == null || !canvas.IsActiveAndEnabled) continue;
+            var c = s.ScreenCenter;
+            // Centres within a few pixels of each other read as one row.
+            float row = MathF.Round(c.Y / 16f);
+            if (row < bestRow || (row == bestRow && c.X < bestX)) { bestRow = row; bestX = c.X; first = s; }
+        }
         if (first != null) SetSelected(first.SceneObject);
     }
 
@@ -485,7 +492,6 @@ public sealed class EventSystem : IWorldSystem
     {
         public Pointer(EventSystem system, int id, int buttons)
         {
-            Id = id;
             Buttons = new ButtonState[buttons];
             for (int b = 0; b < buttons; b++) Buttons[b] = new ButtonState(new PointerEventData(system) { Button = (PointerButton)b });
             Id = id;

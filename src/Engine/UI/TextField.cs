@@ -196,8 +196,10 @@ public class TextField : Selectable, IPointerClickHandler, ISubmitHandler
         value ??= "";
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         if (value == text) return;
+        // A caret at the end stays at the end, so text set by code reads as typed.
+        bool atEnd = caret >= text.Length;
         text = value;
-        caret = Math.Clamp(caret, 0, text.Length);
+        caret = atEnd ? text.Length : Math.Clamp(caret, 0, text.Length);
         Refresh();
         if (notify) OnValueChanged.Invoke(text);
     }
