@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Net;
+using WebRequest = Truckline.Engine.Web.WebRequest;
 using Truckline.Engine.Hosting;
 using Truckline.Engine.Web;
 
