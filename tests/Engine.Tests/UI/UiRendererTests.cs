@@ -87,6 +87,37 @@ public class UiRendererTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void Textures_upload_on_first_use_follow_their_version_and_keep_their_aspect()
+    {
+        fixture.Run(() =>
+        {
+            var (host, canvas) = Scene();
+            using var _ = host;
+            var texture = new Truckline.Engine.Rendering.Texture("flag", 2, 1) { Smooth = false };
+            texture.SetPixel(0, 0, Color.Red);
+            texture.SetPixel(1, 0, Color.Blue);
+            var image = UiFactory.CreatePanel(canvas.SceneObject, "flag", Color.White);
+            image.Texture = texture;
+            image.PreserveAspect = true;
+            UiHarness.Place(image.RectTransform, 100f, 100f, 200f, 200f);
+
+            using var renderer = new UiRenderer();
+            var px = Frame(renderer, host.World);
+            AssertNear(Color.Red, At(px, 150, 200));
+            AssertNear(Color.Blue, At(px, 250, 200));
+            AssertNear(Paper, At(px, 200, 130));
+            AssertNear(Paper, At(px, 200, 270));
+
+            texture.SetPixel(0, 0, Color.Green);
+            px = Frame(renderer, host.World);
+            AssertNear(Color.Red, At(px, 150, 200));
+            texture.Apply();
+            px = Frame(renderer, host.World);
+            AssertNear(Color.Green, At(px, 150, 200));
+        });
+    }
+
+    [Fact]
     public void Text_draws_dark_pixels_inside_its_rect_and_none_outside()
     {
         fixture.Run(() =>
