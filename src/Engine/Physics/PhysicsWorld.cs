@@ -64,7 +64,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 
     public World World => world;
 
-    /// <summary>Runs after the systems that move things in FixedUpdate.</summary>
+    /// <summary>After the other systems in each phase, so whatever they move in a step is simulated in it.</summary>
     public int Order => 100;
 
     public Vector3 Gravity
