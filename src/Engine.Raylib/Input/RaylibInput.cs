@@ -35,10 +35,12 @@ public sealed class RaylibInput
         (previous, current) = (current, previous);
         var s = current;
         s.ClearHeld();
+        // A tap shorter than a frame is down and up again by the time we poll; counting a press
+        // seen since the last frame as held keeps it, and its release shows up next frame.
         foreach (var (key, code) in KeyMap)
-            if (RL.IsKeyDown(key)) s.SetKey(code, true);
+            if (RL.IsKeyDown(key) || RL.IsKeyPressed(key)) s.SetKey(code, true);
         for (int b = 0; b < 7; b++)
-            if (RL.IsMouseButtonDown((MouseButton)b)) s.SetKey(KeyCode.Mouse0 + b, true);
+            if (RL.IsMouseButtonDown((MouseButton)b) || RL.IsMouseButtonPressed((MouseButton)b)) s.SetKey(KeyCode.Mouse0 + b, true);
 
         s.MousePosition = RL.GetMousePosition();
         s.MouseDelta = RL.GetMouseDelta();

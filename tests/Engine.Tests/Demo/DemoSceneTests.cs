@@ -32,6 +32,28 @@ public class DemoScenePhysicsTests
     }
 }
 
+public class DemoSceneUiTests
+{
+    [Fact]
+    public void Clicking_the_panel_button_plays_its_sound()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Install(host.World, LaunchOptions.Default);
+        host.RunFrames(3);
+        var button = SceneObject.Find("SoundButton")!;
+        var source = button.GetComponent<Engine.Audio.AudioSource>()!;
+        var centre = button.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        host.NextInput.MousePosition = centre;
+        host.Step();
+        host.Hold(Input.KeyCode.Mouse0);
+        host.Step();
+        Assert.Equal(0, source.OneShotCount);
+        host.Release(Input.KeyCode.Mouse0);
+        host.Step();
+        Assert.Equal(1, source.OneShotCount);
+    }
+}
+
 [Collection(WindowCollection.Name)]
 public sealed class DemoSceneRenderTests(WindowFixture fixture)
 {
