@@ -113,27 +113,12 @@ public sealed class DemoSceneRenderTests(WindowFixture fixture)
 
     private static Color[] Frame(World world, SceneRenderer scene, UiRenderer ui)
     {
-        var pixels = new Color[W * H];
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         scene.Render(world, W, H);
         ui.Draw(world, W, H);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        try
-        {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                    pixels[y * W + x] = Color.FromBytes(c.R, c.G, c.B, c.A);
-                }
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-            Raylib_cs.Raylib.EndDrawing();
-        }
+        var pixels = ScreenGrab.Read(W, H);
+        Raylib_cs.Raylib.EndDrawing();
         return pixels;
     }
 }

@@ -68,21 +68,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
         {
             Raylib_cs.Raylib.BeginDrawing();
             renderer.Render(world, W, H);
-            if (f == frames - 1)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib_cs.Raylib.LoadImageFromScreen();
-                try
-                {
-                    for (int y = 0; y < H; y++)
-                        for (int x = 0; x < W; x++)
-                        {
-                            var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                            pixels[y * W + x] = Color.FromBytes(c.R, c.G, c.B, c.A);
-                        }
-                }
-                finally { Raylib_cs.Raylib.UnloadImage(image); }
-            }
+            if (f == frames - 1) pixels = ScreenGrab.Read(W, H);
             Raylib_cs.Raylib.EndDrawing();
         }
         return pixels;
