@@ -155,9 +155,13 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Calls the named method on every component of this object that has one, with or without the argument.</summary>
+    /// <summary>
+    /// Calls the named method on every component of this object that has one, with or without
+    /// the argument. An inactive object receives no messages.
+    /// </summary>
     public void SendMessage(string method, object? argument = null)
     {
+        if (!ActiveInHierarchy) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

@@ -130,6 +130,10 @@ public class LifecycleTests
         Assert.Equal([true, false], withArg.Received);
         Assert.Equal(2, without.Calls);
         o.SendMessage("NobodyHasThis");
+
+        o.SetActive(false);
+        o.SendMessage("OnActivateAnim", true);
+        Assert.Equal(2, without.Calls);
     }
 
     private sealed class WithArgument : Component

@@ -1,0 +1,36 @@
+using Truckline.Engine;
+
+namespace Truckline.Game.Ads;
+
+/// <summary>
+/// The advertising wrapper. The desktop build ships without an advertising SDK, so until the
+/// mobile wrapper lands there is no instance and every caller's request is skipped.
+/// </summary>
+public sealed class GoogleMobile_Ads : Component
+{
+    public static GoogleMobile_Ads? instance { get; private set; }
+
+    /// <summary>How often each request was made; the mobile wrapper paces these.</summary>
+    public int bannerShown, bannerHidden, interstitialGeneral, interstitialSecundar;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void showBanner() => bannerShown++;
+    public void hideBanner() => bannerHidden++;
+    public void showInterstitialGeneral() => interstitialGeneral++;
+    public void showInterstitialSecundar() => interstitialSecundar++;
+}

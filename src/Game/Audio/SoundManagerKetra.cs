@@ -1,0 +1,217 @@
+using System.Numerics;
+using Truckline.Engine;
+using Truckline.Engine.Audio;
+using Truckline.Engine.Storage;
+using Truckline.Engine.Tweening;
+using Truckline.Game.Flow;
+
+namespace Truckline.Game.Audio;
+
+/// <summary>
+/// The persistent sound manager: music on two sources that cross-fade, the menu track and the
+/// race tracks in sequence, one-shot effects, and the master switch through mixer snapshots.
+/// </summary>
+public sealed class SoundManagerKetra : Component
+{
+    public static SoundManagerKetra? instance { get; private set; }
+
+    public float MusicVolume = 1f;
+    public float SfxVolume = 1f;
+    public AudioMixer? audioMixer;
+    public SoundItem menuSound = new();
+    public List<SoundItem> gameSound = new();
+    public bool soundOn = true;
+    public bool musicOn = true;
+    public bool sfxOn = true;
+    public int dB = 35;
+    public int currentMusic = -1;
+    public int currentMusicAS;
+    public int currentMusicItem = -1;
+    public readonly AudioSource[] audioSource = new AudioSource[2];
+
+    public const string SoundOnKey = "soundOn";
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        Setup();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void Setup()
+    {
+        currentMusicItem = -1;
+        currentMusic = -1;
+        currentMusicAS = 0;
+        audioMixer ??= World.GetSystem<AudioSystem>().Mixer;
+        var musicGroup = audioMixer.FindMatchingGroups("Music").FirstOrDefault();
+        for (int i = 0; i < 2; i++)
+        {
+            var s = SceneObject.AddComponent<AudioSource>();
+            s.PlayOnAwake = false;
+            s.Loop = true;
+            s.SpatialBlend = 0f;
+            s.RolloffMode = AudioRolloffMode.Logarithmic;
+            s.OutputAudioMixerGroup = musicGroup;
+            audioSource[i] = s;
+        }
+        audioMixer.SetFloat("musicVol", dBVolume(MusicVolume));
+        audioMixer.SetFloat("sfxVol", dBVolume(SfxVolume));
+        soundOn = musicOn = sfxOn = true;
+        LoadProgress();
+        if (soundOn) audioMixer.FindSnapshot("SoundOn")?.TransitionTo(0.1f);
+        else audioMixer.FindSnapshot("SoundOff")?.TransitionTo(0f);
+    }
+
+    public float dBVolume(float v)
+    {
+        float a = dB * v - dB;
+        return a <= -dB ? -80f : a;
+    }
+
+    public void PlayMusic(int val, int song)
+    {
+        if (val == currentMusic && (val != 1 || song == currentMusicItem)) return;
+        currentMusic = val;
+        Tweens.Cancel(SceneObject);
+
+        var old = audioSource[currentMusicAS];
+        if (old.IsPlaying)
+        {
+            float from = old.Volume;
+            Tweens.Value(SceneObject, from, 0f, 2f, v => old.Volume = v).SetOnComplete(old.Stop);
+        }
+
+        currentMusicAS = 1 - currentMusicAS;
+        var next = audioSource[currentMusicAS];
+        float target = 1f;
+        if (val == 1 && song >= 0 && song < gameSound.Count)
+        {
+            next.Clip = gameSound[song].clip;
+            target = gameSound[song].volume;
+            currentMusicItem = song;
+        }
+        else if (val == 0)
+        {
+            next.Clip = menuSound.clip;
+            target = menuSound.volume;
+        }
+
+        if (musicOn)
+        {
+            next.Volume = 0f;
+            if (next.Clip != null) next.Play();
+            Tweens.Value(SceneObject, 0f, target, 3f, v => next.Volume = v);
+        }
+        else
+        {
+            next.Volume = target;
+        }
+    }
+
+    public void StopMusic(bool instant)
+    {
+        currentMusic = -1;
+        currentMusicItem = -1;
+        var s = audioSource[currentMusicAS];
+        if (!s.IsPlaying) return;
+        if (instant) s.Stop();
+        else Tweens.Value(SceneObject, s.Volume, 0f, 1f, v => s.Volume = v).SetOnComplete(s.Stop);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (currentMusic != 1 || gameSound.Count == 0) return;
+        var s = audioSource[currentMusicAS];
+        if (s.Clip == null || !s.IsPlaying) return;
+        if (s.Time >= s.Clip.Length - 4f)
+            PlayMusic(1, currentMusicItem + 1 < gameSound.Count ? currentMusicItem + 1 : 0);
+    }
+
+    public void SoundOn()
+    {
+        if (soundOn) audioMixer?.FindSnapshot("SoundOn")?.TransitionTo(0.1f);
+    }
+
+    public void SoundOff() => audioMixer?.FindSnapshot("SoundOff")?.TransitionTo(0f);
+
+    public void SoundToggle()
+    {
+        bool was = soundOn;
+        soundOn = !soundOn;
+        if (was) audioMixer?.FindSnapshot("SoundOff")?.TransitionTo(0f);
+        else if (GameController.instance == null || !GameController.instance.pauseOn) audioMixer?.FindSnapshot("SoundOn")?.TransitionTo(0.1f);
+        SaveProgress();
+    }
+
+    public void MusicToggle()
+    {
+        bool was = musicOn;
+        musicOn = !musicOn;
+        var s = audioSource[currentMusicAS];
+        if (was) s.Pause();
+        else if (s.IsPaused) s.UnPause();
+    }
+
+    public void SfxToggle() => sfxOn = !sfxOn;
+
+    public void PauseMusic() => audioSource[currentMusicAS].Pause();
+
+    public void UnPauseMusic()
+    {
+        var s = audioSource[currentMusicAS];
+        if (s.IsPaused) s.UnPause();
+    }
+
+    /// <summary>A one-shot effect on a temporary object that removes itself when the clip ends.</summary>
+    public void PlaySound(AudioClip? clip, float volume, Vector3 position)
+    {
+        if (!sfxOn || clip == null) return;
+        var temp = new SceneObject(World, "TempAudio");
+        temp.Transform.Position = position;
+        var s = temp.AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        s.Loop = false;
+        s.OutputAudioMixerGroup = audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
+        s.Clip = clip;
+        s.Volume = volume;
+        s.Play();
+        Tweens.DelayedCall(temp, clip.Length, () => SceneObject.Destroy(temp)).SetIgnoreTimeScale();
+    }
+
+    public void SetMusicVolume(float v)
+    {
+        if (v == MusicVolume) return;
+        MusicVolume = v;
+        audioMixer?.SetFloat("musicVol", dBVolume(v));
+    }
+
+    public void SetSFXVolume(float v)
+    {
+        if (v == SfxVolume) return;
+        SfxVolume = v;
+        audioMixer?.SetFloat("sfxVol", dBVolume(v));
+    }
+
+    public void SaveProgress()
+    {
+        Prefs.SetInt(SoundOnKey, soundOn ? 1 : 0);
+        try { Prefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"truckline: the sound setting could not be saved: {e.Message}");
+        }
+    }
+
+    public void LoadProgress() => soundOn = Prefs.GetInt(SoundOnKey, 1) == 1;
+}

@@ -1,0 +1,299 @@
+using System.Collections;
+using System.Numerics;
+using Truckline.Engine;
+using Truckline.Engine.Rendering;
+using Truckline.Engine.Sequences;
+using Truckline.Engine.Tweening;
+using Truckline.Game.Ads;
+using Truckline.Game.Audio;
+using Truckline.Game.Publisher;
+
+namespace Truckline.Game.Flow;
+
+public sealed partial class GameController
+{
+    public static readonly CameraPose TitlePose = new(new Vector3(5.49f, 1.28f, 2.06f), new Vector3(19f, -25f, 0f));
+    public static readonly CameraPose InstructionPose = new(new Vector3(5.8f, 1.3f, 1.7f), new Vector3(30f, 42f, 0f));
+    public static readonly CameraPose GaragePose = new(new Vector3(8.2f, 1.25f, 3.1f), new Vector3(20f, -11f, 0f));
+    public static readonly CameraPose UpgradePose = new(new Vector3(8.4f, 1.152f, 3.3f), new Vector3(21f, -31f, 0f));
+    public static readonly CameraPose LevelPose = new(new Vector3(3.45f, 0.6f, 4.9f), new Vector3(12f, -32f, 0f));
+
+    /// <summary>The screens that animate themselves out when they are left.</summary>
+    public static readonly IReadOnlySet<string> AnimatedScreens = new HashSet<string>
+    {
+        "TitleScreen", "InstructionScreen", "LevelScreen", "GarageScreen", "UpgradeScreen",
+        "PauseScreen", "WinScreen", "LostScreen", "CongratulationsScreen",
+    };
+
+    private static readonly HashSet<string> OverlayScreens = ["PauseScreen", "WinScreen", "LostScreen", "CongratulationsScreen"];
+
+    public void ShowScreen(string name, bool hide)
+    {
+        if (currentScreen != null)
+        {
+            if (prevScreen != null && name == "LoadingScreen" && OverlayScreens.Contains(currentScreen.Name) && gameScreen != null)
+                gameScreen.SceneObject.SendMessage("OnDeactivateAnim", false);
+            if (prevScreen == null || prevScreen != currentScreen) prevScreen = currentScreen;
+        }
+
+        string? previous = prevScreen?.Name;
+        if (hide && prevScreen != null)
+        {
+            if (previous == "LevelScreen" && name is "GarageScreen" or "UpgradeScreen" || previous == "InstructionScreen" && name == "GarageScreen")
+                prevScreen.SendMessage("OnDeactivateAnim", true);
+            else if (AnimatedScreens.Contains(previous!))
+                prevScreen.SendMessage("OnDeactivateAnim", false);
+            else
+                prevScreen.SetActive(false);
+        }
+
+        if (name == "LoadingScreen")
+        {
+            loadingScreen?.SceneObject.SetActive(true);
+        }
+        else
+        {
+            var screen = GetScreen(name);
+            if (screen != null)
+            {
+                screen.SetActive(true);
+                bool flag = previous == "LevelScreen" && name is "GarageScreen" or "UpgradeScreen"
+                    || previous == "GarageScreen" && name == "InstructionScreen"
+                    || previous == null && name == "TitleScreen";
+                screen.SendMessage("OnActivateAnim", flag);
+                currentScreen = screen;
+            }
+        }
+
+        if (name != "PauseScreen")
+        {
+            if (pauseOn) abandoned = true;
+            UnpauseGame();
+            gameRunning = false;
+        }
+    }
+
+    public void HideScreen(string name) => GetScreen(name)?.SetActive(false);
+
+    public SceneObject? GetScreen(string name)
+    {
+        foreach (var s in screens)
+            if (s != null && !s.IsDestroyed && s.Name == name) return s;
+        return null;
+    }
+
+    public void HideScreens()
+    {
+        foreach (var s in screens)
+            if (s != null && !s.IsDestroyed) s.SetActive(false);
+    }
+
+    public void MoveCamera(Camera? camera, Vector3 position, Vector3 rotation, bool animate)
+    {
+        if (camera == null || camera.IsDestroyed) return;
+        var o = camera.SceneObject;
+        Tweens.Cancel(o);
+        if (animate)
+        {
+            Tweens.Move(o, position, 0.5f);
+            Tweens.Rotate(o, rotation, 0.5f);
+        }
+        else
+        {
+            o.Transform.LocalPosition = position;
+            o.Transform.LocalEulerAngles = rotation;
+        }
+    }
+
+    private void MoveCamera(CameraPose pose, bool animate) => MoveCamera(gameCamera, pose.Position, pose.Rotation, animate);
+
+    public void OnClickBtn(SceneObject button) => OnClickBtnName(button.Name);
+
+    /// <summary>Raised for every button press; the menus use it to put the cursor back to the default.</summary>
+    public static event Action? CursorReset;
+
+    public void OnClickBtnName(string? name)
+    {
+        CursorReset?.Invoke();
+        PlayClick();
+        switch (name)
+        {
+            case "toGarageScreenLoadingPauseButton":
+            case "toGarageScreenLoadingButton":
+                loadingScreen?.ShowScreen("GarageScreen");
+                break;
+            case "toTitleScreenButton":
+                ShowScreen("TitleScreen", true);
+                MoveCamera(TitlePose, true);
+                break;
+            case "toInstructionScreenButton":
+                ShowScreen("InstructionScreen", true);
+                MoveCamera(InstructionPose, true);
+                break;
+            case "toGarageScreenButton":
+                ShowScreen("GarageScreen", true);
+                MoveCamera(GaragePose, true);
+                break;
+            case "toUpgradeScreenButton":
+                ShowScreen("UpgradeScreen", true);
+                MoveCamera(UpgradePose, true);
+                break;
+            case "toLevelScreenButton":
+                ShowScreen("LevelScreen", true);
+                MoveCamera(LevelPose, true);
+                SaveProgress();
+                break;
+            case "toPauseScreenButton":
+                PauseGame();
+                break;
+            case "unpauseButton":
+                UnpauseGame();
+                gameScreen?.SceneObject.SendMessage("ShowControls", true);
+                GoogleMobile_Ads.instance?.hideBanner();
+                break;
+            case "resetLevePauselButton":
+            case "resetLevelButton":
+                InitiateGame(currentLevel);
+                break;
+            case "nextLevelButton":
+            case "playButton":
+                InitiateGame(currentLevel);
+                GoogleMobile_Ads.instance?.hideBanner();
+                break;
+            case "WalkthroughButton":
+                Ketra_Controller.OpenWalkthroughGameLink();
+                break;
+            case "PlayMoreButton":
+                Ketra_Controller.OpenMoreGamesLink();
+                break;
+            case "FacebookButton":
+                Ketra_Controller.OpenFacebookLink();
+                break;
+            case "ExitButton":
+                World.Quit();
+                break;
+        }
+    }
+
+    /// <summary>Interface sound 0, the click, at the world origin.</summary>
+    public void PlayClick()
+    {
+        var clip = sounds.Count > 0 ? sounds[0] : null;
+        if (clip != null) SoundManagerKetra.instance?.PlaySound(clip, 1f, Vector3.Zero);
+    }
+
+    private void BackKey()
+    {
+        if (Time.time < exitButtonTime)
+        {
+            OnClickBtnName("ExitButton");
+            return;
+        }
+        exitButtonTime = Time.time + 2f;
+        Ketra_Controller.ShowToast(ExitToast);
+    }
+
+    public void InitiateGame(int level)
+    {
+        if (level <= 0) return;
+        Time.timeScale = 1f;
+        pauseOn = pauseScreen = gameRunning = false;
+        InitiateEveryTime();
+        currentLevel = Math.Min(level, totalLevels);
+        loadingScreen?.ShowScreen("GameScreen");
+    }
+
+    public void PauseGame()
+    {
+        if (gameOver || levelPass || pauseOn) return;
+        pauseScreen = pauseOn = true;
+        pm?.PauseGame();
+        World.Tweens.PauseAll();
+        ShowScreen("PauseScreen", false);
+        if (Ketra_Controller.isMobile) gameScreen?.SceneObject.SendMessage("HideControls");
+        SoundManagerKetra.instance?.SoundOff();
+        GoogleMobile_Ads.instance?.showBanner();
+    }
+
+    public void UnpauseGame()
+    {
+        if (!pauseOn || gameOver || levelPass) return;
+        Time.timeScale = 1f;
+        pauseScreen = pauseOn = false;
+        pm?.ResumeGame();
+        World.Tweens.ResumeAll();
+        HideScreen("PauseScreen");
+        SoundManagerKetra.instance?.SoundOn();
+    }
+
+    /// <summary>A hosting web page reports focus with "1"; anything else means the focus is gone.</summary>
+    public void ApplicationFocus(string hasFocus) => FocusChanged(hasFocus == "1");
+
+    private void FocusChanged(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            if (noFocus) return;
+            noFocus = true;
+            if (!pauseOn)
+            {
+                World.Tweens.PauseAll();
+                SoundManagerKetra.instance?.SoundOff();
+            }
+            Time.timeScale = 0f;
+        }
+        else
+        {
+            if (!noFocus) return;
+            noFocus = false;
+            Time.timeScale = 1f;
+            if (!pauseOn)
+            {
+                World.Tweens.ResumeAll();
+                SoundManagerKetra.instance?.SoundOn();
+            }
+        }
+    }
+
+    public void LevelPass(float delay)
+    {
+        if (levelPass || gameOver) return;
+        levelPass = true;
+        StartCoroutine(ResultSequence(true, delay));
+    }
+
+    public void GameOver(float delay)
+    {
+        if (gameOver || levelPass) return;
+        gameOver = true;
+        StartCoroutine(ResultSequence(false, delay));
+    }
+
+    private IEnumerator ResultSequence(bool win, float delay)
+    {
+        SoundManagerKetra.instance?.PlayMusic(0, 0);
+        Time.timeScale = 1f;
+        pauseOn = false;
+        gameRunning = false;
+        yield return new WaitForSeconds(delay);
+        ShowResults(win);
+    }
+
+    public void ShowResults(bool win)
+    {
+        GoogleMobile_Ads.instance?.showBanner();
+        HideScreen("GameScreen");
+        if (win)
+        {
+            ShowScreen(ApplyProgression(true), true);
+            GoogleMobile_Ads.instance?.showInterstitialGeneral();
+        }
+        else
+        {
+            message = LossMessage;
+            ShowScreen("LostScreen", true);
+            GoogleMobile_Ads.instance?.showInterstitialSecundar();
+        }
+        SaveProgress();
+    }
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Numerics;
+using Truckline.Engine;
+using Truckline.Engine.Input;
+using Truckline.Engine.Rendering;
+using Truckline.Engine.Sequences;
+using Truckline.Engine.Storage;
+using Truckline.Engine.Tweening;
+using Truckline.Game.Ads;
+using Truckline.Game.Audio;
+using Truckline.Game.Publisher;
+
+namespace Truckline.Game.Flow;
+
+/// <summary>
+/// The one persistent game controller: the player's progress and its storage, the screens
+/// and their navigation, the button dispatch, pause, focus, and the outcome of a race.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public static GameController? instance { get; private set; }
+
+    public bool isLoaded;
+    public List<SceneObject> screens = new();
+    public LoadingScreen? loadingScreen;
+    public List<Engine.Audio.AudioClip?> sounds = new();
+    public Component? gameScreen;
+    public bool pauseOn;
+    public bool gameRunning;
+    public int currentLevel = 1;
+    public int selectableLevels = 1;
+    public int totalLevels = 15;
+    public int[] levelStars = new int[15];
+    public int currentLevelStars;
+    public bool done;
+    public int totalCars = 5;
+    public int currentCar = 1;
+    public bool moveCamera;
+    public Camera? gameCamera;
+    public string message = "";
+    public bool canRotateOnTouch;
+    public int coins;
+    public int money = 100;
+    public int quality;
+    public int[] lapNumbers = Enumerable.Repeat(3, 15).ToArray();
+    public int carNrFinished;
+    public bool pauseScreen;
+    public int levelMoneyGained = 1000;
+    public bool isInit;
+    public SceneObject? prevScreen;
+    public SceneObject? currentScreen;
+    public bool abandoned;
+    public bool levelPass;
+    public bool gameOver;
+    public float exitButtonTime;
+    public PauseManager? pm;
+    public Component? gm;
+    public Component? currentCarController;
+    public bool noFocus;
+
+    /// <summary>Rows of the car catalogue; saved and loaded with the progress.</summary>
+    public List<ICatalogueRow> carUpgrades = new();
+
+    /// <summary>Builds the catalogue rows during the one-time initialisation, once the garage exists.</summary>
+    public static Func<IEnumerable<ICatalogueRow>>? CatalogueFactory;
+
+    public const string ExitToast = "Tap again to exit";
+    public const string LossMessage = "You were too slow!";
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnEnable() => SceneManager.sceneLoaded += LevelWasLoaded;
+
+    protected override void OnDisable() => SceneManager.sceneLoaded -= LevelWasLoaded;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        HideScreens();
+        InitiateOnce(true);
+    }
+
+    protected override void Update()
+    {
+        if (instance != this) return;
+        if (Input.GetKeyDown(KeyCode.Escape)) BackKey();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus) => FocusChanged(hasFocus);
+
+    // ---- progress ----
+
+    public void InitiateOnce(bool firstTime)
+    {
+        quality = Ketra_Controller.isMobile ? 0 : 2;
+        totalLevels = 15;
+        selectableLevels = 1;
+        currentLevel = 1;
+        totalCars = 5;
+        currentCar = 1;
+        money = 100;
+        lapNumbers = Enumerable.Repeat(3, 15).ToArray();
+        carUpgrades.Clear();
+        if (CatalogueFactory != null) carUpgrades.AddRange(CatalogueFactory());
+        levelStars = new int[totalLevels];
+        if (firstTime) LoadProgress();
+        Prefs.SetInt("DifficultyChoise", Ketra_Controller.isMobile ? 0 : 2);
+        gameScreen = GetScreen("GameScreen")?.Components.FirstOrDefault(c => c.GetType().Name == "GameScreen");
+        InitiateEveryTime();
+        QualityToggle(quality);
+        isInit = true;
+    }
+
+    public void InitiateEveryTime()
+    {
+        pauseOn = gameOver = levelPass = abandoned = moveCamera = false;
+        coins = currentLevelStars = carNrFinished = 0;
+        message = "";
+    }
+
+    public void LoadProgress()
+    {
+        if (Prefs.HasKey("quality")) quality = Prefs.GetInt("quality", quality);
+        if (Prefs.HasKey("currentLevel")) currentLevel = Prefs.GetInt("currentLevel", currentLevel);
+        if (Prefs.HasKey("selectableLevels")) selectableLevels = Prefs.GetInt("selectableLevels", selectableLevels);
+        if (Prefs.HasKey("currentCar")) currentCar = Prefs.GetInt("currentCar", currentCar);
+        if (Prefs.HasKey("money")) money = Prefs.GetInt("money", money);
+        if (Prefs.HasKey("done")) done = Prefs.GetBool("done", done);
+        if (Prefs.HasKey("levelStars"))
+        {
+            var stored = Ketra_Controller.ConvertToArray(Prefs.GetBytes("levelStars")) ?? [];
+            for (int i = 0; i < totalLevels; i++) levelStars[i] = i < stored.Length ? Math.Clamp(stored[i], 0, 3) : 0;
+        }
+        // A damaged or hand-edited store must not put the game outside its own rules.
+        selectableLevels = Math.Clamp(selectableLevels, 1, totalLevels);
+        currentLevel = Math.Clamp(currentLevel, 1, totalLevels);
+        currentCar = Math.Clamp(currentCar, 1, totalCars);
+        if (quality < 0) quality = 0;
+        for (int i = 0; i < carUpgrades.Count; i++) carUpgrades[i].Load(i);
+    }
+
+    public void SaveProgress()
+    {
+        Prefs.SetInt("quality", quality);
+        Prefs.SetInt("currentLevel", currentLevel);
+        Prefs.SetInt("selectableLevels", selectableLevels);
+        Prefs.SetInt("currentCar", currentCar);
+        Prefs.SetInt("money", money);
+        Prefs.SetBool("done", done);
+        Prefs.SetBytes("levelStars", Ketra_Controller.ConvertToByteArray(levelStars)!);
+        for (int i = 0; i < carUpgrades.Count; i++) carUpgrades[i].Save(i);
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory and go out with the next save; a full disk must not end the game.
+            Console.Error.WriteLine($"truckline: progress could not be saved: {e.Message}");
+        }
+    }
+
+    public void QualityToggle(int q)
+    {
+        quality = q < 3 ? q : 0;
+        if (quality < 0) quality = 0;
+        if (QualitySettings.GetQualityLevel() != quality) QualitySettings.SetQualityLevel(quality);
+        SetQualityFog();
+    }
+
+    public void SetQualityFog() => RenderSettings.Fog = quality != 0;
+
+    private void LevelWasLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name == "Level" + currentLevel) SetQualityFog();
+    }
+
+    public void Init()
+    {
+        SoundManagerKetra.instance?.PlayMusic(0, 0);
+        if (gameCamera != null) MoveCamera(gameCamera, TitlePose.Position, TitlePose.Rotation, false);
+        ShowScreen("TitleScreen", true);
+        GoogleMobile_Ads.instance?.showBanner();
+    }
+
+    public bool isGamePaused() => pauseOn;
+    public bool isGameRunning() => !gameOver && !levelPass && gameRunning && !pauseOn;
+    public bool isGameEnded() => gameOver || levelPass || abandoned;
+    public void setGameRunning(bool running) => gameRunning = running;
+
+    /// <summary>The progression rules of a finished race; returns the screen to show.</summary>
+    internal string ApplyProgression(bool win)
+    {
+        if (!win) return "LostScreen";
+        int i = currentLevel - 1;
+        if (i >= 0 && i < levelStars.Length && currentLevelStars > levelStars[i]) levelStars[i] = currentLevelStars;
+        if (currentLevel == totalLevels && !done)
+        {
+            done = true;
+            return "CongratulationsScreen";
+        }
+        if (currentLevel == selectableLevels && currentLevel < totalLevels) selectableLevels = currentLevel + 1;
+        currentLevel = currentLevel < selectableLevels ? currentLevel + 1 : 1;
+        return "WinScreen";
+    }
+}

@@ -1,0 +1,72 @@
+using Truckline.Engine;
+
+namespace Truckline.Game.Publisher;
+
+/// <summary>
+/// The publisher services controller. For now it carries what the rest of the game leans on
+/// from the first frame: the build kind, the integer-array codec of stored progress, and the
+/// short toast messages.
+/// </summary>
+public sealed class Ketra_Controller : Component
+{
+    /// <summary>True on the mobile build (here: started with --mobile).</summary>
+    public static bool isMobile { get; set; }
+
+    public static Ketra_Controller? instance { get; private set; }
+
+    /// <summary>The last toast text asked for; a second toast replaces the first.</summary>
+    public static string toastString { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Four little-endian bytes per element, no header; null stays null.</summary>
+    public static byte[]? ConvertToByteArray(int[]? array)
+    {
+        if (array == null) return null;
+        var bytes = new byte[array.Length * 4];
+        for (int i = 0; i < array.Length; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i * 4), array[i]);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The inverse of <see cref="ConvertToByteArray"/>. Trailing bytes that do not make up a
+    /// whole element are ignored rather than read past the end.
+    /// </summary>
+    public static int[]? ConvertToArray(byte[]? bytes)
+    {
+        if (bytes == null) return null;
+        var array = new int[bytes.Length / 4];
+        for (int i = 0; i < array.Length; i++)
+            array[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i * 4));
+        return array;
+    }
+
+    /// <summary>Outbound links; their addresses come with the publisher configuration.</summary>
+    public static event Action<string>? LinkRequested;
+
+    public static void OpenWalkthroughGameLink() => LinkRequested?.Invoke("walkthrough");
+    public static void OpenMoreGamesLink() => LinkRequested?.Invoke("moreGames");
+    public static void OpenFacebookLink() => LinkRequested?.Invoke("facebook");
+
+    /// <summary>Shows a short message over the game, as the phone's toast would.</summary>
+    public static void ShowToast(string text)
+    {
+        toastString = text;
+        Ui.Toast.Show(text);
+    }
+}
