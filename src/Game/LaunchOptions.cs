@@ -19,4 +19,9 @@ public sealed class LaunchOptions
     public bool Headless { get; init; }
 
     public static LaunchOptions Default { get; } = new();
+
+    /// <summary>The options of this run; set once at start-up.</summary>
+    public static LaunchOptions Current { get => current ?? Default; set => current = value; }
+
+    [ThreadStatic] private static LaunchOptions? current;
 }

@@ -40,6 +40,14 @@ public sealed class SceneDirector
 
     internal bool IsLoaded(Scene s) => loaded.Contains(s);
 
+    /// <summary>Makes a loaded scene the one new objects go to; false when it is not loaded.</summary>
+    public bool SetActive(Scene scene)
+    {
+        if (!loaded.Contains(scene)) return false;
+        Active = scene;
+        return true;
+    }
+
     public Scene GetSceneByName(string name)
     {
         foreach (var s in loaded) if (s.Name == name) return s;

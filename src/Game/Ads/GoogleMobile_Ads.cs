@@ -8,25 +8,21 @@ namespace Truckline.Game.Ads;
 /// </summary>
 public sealed class GoogleMobile_Ads : Component
 {
-    public static GoogleMobile_Ads? instance { get; private set; }
+    [ThreadStatic] private static GoogleMobile_Ads? live;
+
+    public static GoogleMobile_Ads? instance => Util.Singleton.Live(live);
 
     /// <summary>How often each request was made; the mobile wrapper paces these.</summary>
     public int bannerShown, bannerHidden, interstitialGeneral, interstitialSecundar;
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!Util.Singleton.Claim(ref live, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (live == this) live = null;
     }
 
     public void showBanner() => bannerShown++;

@@ -13,7 +13,9 @@ namespace Truckline.Game.Audio;
 /// </summary>
 public sealed class SoundManagerKetra : Component
 {
-    public static SoundManagerKetra? instance { get; private set; }
+    [ThreadStatic] private static SoundManagerKetra? live;
+
+    public static SoundManagerKetra? instance => Util.Singleton.Live(live);
 
     public float MusicVolume = 1f;
     public float SfxVolume = 1f;
@@ -33,19 +35,13 @@ public sealed class SoundManagerKetra : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!Util.Singleton.Claim(ref live, this)) return;
         Setup();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (live == this) live = null;
     }
 
     private void Setup()

@@ -18,7 +18,9 @@ namespace Truckline.Game.Flow;
 /// </summary>
 public sealed partial class GameController : Component
 {
-    public static GameController? instance { get; private set; }
+    [ThreadStatic] private static GameController? live;
+
+    public static GameController? instance => Util.Singleton.Live(live);
 
     public bool isLoaded;
     public List<SceneObject> screens = new();
@@ -57,6 +59,7 @@ public sealed partial class GameController : Component
     public Component? gm;
     public Component? currentCarController;
     public bool noFocus;
+    private bool launchedStraightIntoLevel;
 
     /// <summary>Rows of the car catalogue; saved and loaded with the progress.</summary>
     public List<ICatalogueRow> carUpgrades = new();
@@ -69,13 +72,7 @@ public sealed partial class GameController : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!Util.Singleton.Claim(ref live, this)) return;
     }
 
     protected override void OnEnable() => SceneManager.sceneLoaded += LevelWasLoaded;
@@ -84,7 +81,7 @@ public sealed partial class GameController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (live == this) live = null;
     }
 
     protected override void Start()
@@ -191,6 +188,12 @@ public sealed partial class GameController : Component
 
     public void Init()
     {
+        if (LaunchOptions.Current.Level > 0 && !launchedStraightIntoLevel)
+        {
+            launchedStraightIntoLevel = true;
+            InitiateGame(LaunchOptions.Current.Level);
+            return;
+        }
         SoundManagerKetra.instance?.PlayMusic(0, 0);
         if (gameCamera != null) MoveCamera(gameCamera, TitlePose.Position, TitlePose.Rotation, false);
         ShowScreen("TitleScreen", true);

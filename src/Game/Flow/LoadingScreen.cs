@@ -65,6 +65,9 @@ public sealed class LoadingScreen : Component
             gc.moveCamera = false;
         }
         else SceneObject.SetActive(true);
+        // A load asked for while the previous one is still fading out replaces it; the old
+        // sequence would otherwise close the panel in the middle of the new load.
+        StopAllCoroutines();
         StartCoroutine(Load());
     }
 

@@ -10,27 +10,31 @@ namespace Truckline.Game.Publisher;
 public sealed class Ketra_Controller : Component
 {
     /// <summary>True on the mobile build (here: started with --mobile).</summary>
-    public static bool isMobile { get; set; }
+    [ThreadStatic] private static bool mobile;
 
-    public static Ketra_Controller? instance { get; private set; }
+    public static bool isMobile { get => mobile; set => mobile = value; }
+
+    [ThreadStatic] private static Ketra_Controller? live;
+
+    public static Ketra_Controller? instance => Util.Singleton.Live(live);
+
+    /// <summary>A build without the publisher's branding: the preloading screen shows the game's name.</summary>
+    public static bool isCleanVersion { get; set; } = true;
+
+    /// <summary>Which of the two publishers the build is branded for.</summary>
+    public static bool isAldaneGames { get; set; } = true;
 
     /// <summary>The last toast text asked for; a second toast replaces the first.</summary>
     public static string toastString { get; private set; } = "";
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!Util.Singleton.Claim(ref live, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (live == this) live = null;
     }
 
     /// <summary>Four little-endian bytes per element, no header; null stays null.</summary>

@@ -12,17 +12,19 @@ namespace Truckline.Game.Ui;
 public sealed class Toast : Component
 {
     public const float ShowSeconds = 2f;
-    private static Toast? current;
+    [ThreadStatic] private static Toast? shown;
+
+    private static Toast? current => Util.Singleton.Live(shown);
 
     public Text? label;
     public CanvasGroup? group;
 
     /// <summary>What the toast shows now, or null when it is hidden.</summary>
-    public static string? Visible => current != null && !current.IsDestroyed && current.SceneObject.ActiveSelf ? current.label?.Value : null;
+    public static string? Visible => current != null && current.SceneObject.ActiveSelf ? current.label?.Value : null;
 
     public static void Show(string text)
     {
-        var t = current != null && !current.IsDestroyed ? current : Create();
+        var t = current ?? Create();
         t.Present(text);
     }
 
@@ -46,7 +48,7 @@ public sealed class Toast : Component
         t.label = label;
         t.group = panel.AddComponent<CanvasGroup>();
         t.group.BlocksRaycasts = false;
-        current = t;
+        shown = t;
         return t;
     }
 
@@ -64,6 +66,6 @@ public sealed class Toast : Component
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        if (shown == this) shown = null;
     }
 }

@@ -1,0 +1,23 @@
+using Truckline.Engine;
+using Truckline.Engine.Rendering;
+
+namespace Truckline.Content.Boot;
+
+/// <summary>
+/// "MainMenu", the first scene loaded behind the preloading screen: the publisher services
+/// controller lives here; the menus themselves follow in "MainMenuScene".
+/// </summary>
+public static class MainMenuBootScene
+{
+    public const string Name = "MainMenu";
+
+    public static void Build(World world)
+    {
+        var cam = new SceneObject("Boot Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = PreloadScene.Background;
+        if (Game.Publisher.Ketra_Controller.instance == null)
+            new SceneObject("Ketra_Controller").AddComponent<Game.Publisher.Ketra_Controller>();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Truckline.Engine;
+using Truckline.Engine.Tweening;
+using Truckline.Engine.UI;
+
+namespace Truckline.Game.Ui;
+
+/// <summary>
+/// The way a menu screen comes and goes: its <see cref="holder"/> slides between an off-screen
+/// position and rest at (0, 0) while its <see cref="buttonGroup"/> fades. Each screen names its
+/// own positions and times; the flag the game controller sends picks one of two variants.
+/// </summary>
+public abstract class SlidingScreen : Component
+{
+    public RectTransform? holder;
+    public CanvasGroup? buttonGroup;
+    public bool enable;
+
+    public const float SlideInTime = 0.5f;
+    public const float FadeInTime = 0.2f;
+    public const float DeactivateDelay = 0.5f;
+
+    /// <summary>Where the panel comes from, or null when it starts where it is.</summary>
+    protected abstract Vector2? StartPosition(bool flag);
+
+    protected abstract Vector2 EndPosition(bool flag);
+
+    protected virtual float SlideOutTime(bool flag) => 0.5f;
+
+    protected virtual float FadeOutTime => 0.2f;
+
+    /// <summary>Screens shown over the garage run on real time, the title and its neighbours on game time.</summary>
+    protected virtual bool Unscaled => false;
+
+    protected override void OnEnable() => enable = true;
+
+    protected void SlideIn(bool flag)
+    {
+        if (enable)
+        {
+            enable = false;
+            if (buttonGroup != null) buttonGroup.Alpha = 0f;
+            if (holder != null && StartPosition(flag) is Vector2 start) holder.AnchoredPosition = start;
+        }
+        CancelTweens();
+        MoveHolder(Vector2.Zero, SlideInTime, Ease.OutCubic);
+        FadeButtons(1f, FadeInTime);
+        // Gamepad and keyboard players need a focus to start from.
+        var first = buttonGroup?.SceneObject.GetComponentInChildren<Button>();
+        if (first != null && first.IsActiveAndEnabled) first.Select();
+    }
+
+    protected void SlideOut(bool flag)
+    {
+        CancelTweens();
+        MoveHolder(EndPosition(flag), SlideOutTime(flag), Ease.InCubic);
+        FadeButtons(0f, FadeOutTime);
+        // Not owned by the screen: a slide-in that follows cancels the screen's tweens, and this
+        // deactivation is meant to happen all the same.
+        var self = SceneObject;
+        var call = Tweens.DelayedCall(null, DeactivateDelay, () => { if (self.IsAlive) self.SetActive(false); });
+        if (Unscaled) call.SetIgnoreTimeScale();
+    }
+
+    private void CancelTweens()
+    {
+        Tweens.Cancel(SceneObject);
+        if (holder != null) Tweens.Cancel(holder.SceneObject);
+        if (buttonGroup != null) Tweens.Cancel(buttonGroup.SceneObject);
+    }
+
+    private void MoveHolder(Vector2 to, float duration, Ease ease)
+    {
+        if (holder == null) return;
+        var rt = holder;
+        var from = rt.AnchoredPosition;
+        var t = Tweens.Value(rt.SceneObject, 0f, 1f, duration, k => rt.AnchoredPosition = Vector2.Lerp(from, to, k)).SetEase(ease);
+        if (Unscaled) t.SetIgnoreTimeScale();
+    }
+
+    private void FadeButtons(float to, float duration)
+    {
+        if (buttonGroup == null) return;
+        var g = buttonGroup;
+        var t = Tweens.Value(g.SceneObject, g.Alpha, to, duration, a => g.Alpha = a);
+        if (Unscaled) t.SetIgnoreTimeScale();
+    }
+}
