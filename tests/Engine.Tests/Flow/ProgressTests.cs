@@ -73,11 +73,25 @@ public class ProgressTests
             p.SetInt("selectableLevels", -3);
             p.SetInt("currentCar", 0);
             p.SetInt("quality", 7);
+            p.SetString("money", "lots");
+            p.SetInt("done", 1);
             p.SetBytes("levelStars", Ketra_Controller.ConvertToByteArray(Enumerable.Repeat(9, 20).ToArray())!);
         });
         var gc = f.Gc;
         Assert.Equal((15, 1, 1, 0), (gc.currentLevel, gc.selectableLevels, gc.currentCar, gc.quality));
+        Assert.Equal((100, false), (gc.money, gc.done));
         Assert.All(gc.levelStars, s => Assert.Equal(3, s));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 2, 0, 0, 0, 1, 0 }, new[] { 2, 0 })]
+    [InlineData(new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 }, new[] { 1, 2, 0 })]
+    [InlineData(new byte[0], new[] { 0, 0 })]
+    public void Short_or_ragged_star_arrays_fill_the_missing_levels_with_zero(byte[] stored, int[] firstStars)
+    {
+        using var f = new FlowFixture(seed: p => p.SetBytes("levelStars", stored));
+        Assert.Equal(firstStars, f.Gc.levelStars.Take(firstStars.Length));
+        Assert.All(f.Gc.levelStars.Skip(firstStars.Length), s => Assert.Equal(0, s));
     }
 
     [Theory]
