@@ -1,4 +1,4 @@
-namespace Truckline.Game.Input;
+namespace Truckline.Game.Controls;
 
 public enum ControllerType
 {

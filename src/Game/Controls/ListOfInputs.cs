@@ -1,6 +1,6 @@
 using Truckline.Engine.Input;
 
-namespace Truckline.Game.Input;
+namespace Truckline.Game.Controls;
 
 /// <summary>
 /// One player's bindings. Desktop entries by index: 0 steer left, 1 steer right, 2 accelerate,
