@@ -3,8 +3,10 @@ namespace Truckline.Game;
 /// <summary>How the game was started: what the command line asked of the game itself.</summary>
 public sealed class LaunchOptions
 {
-    /// <summary>Start straight into this level (1 to 15), or 0 for the menus.</summary>
-    public int Level { get; init; }
+    /// <summary>Start straight into this level (1 to 15; 0 is the test track), or null for the menus.</summary>
+    public int? Level { get; init; }
+
+    public const int TestTrackLevel = 0;
 
     /// <summary>The computer drives the player's truck.</summary>
     public bool Autopilot { get; init; }

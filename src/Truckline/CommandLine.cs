@@ -25,7 +25,7 @@ public sealed class CommandLine
     public const string Usage = """
         Usage: Truckline [options]
 
-          --level N          start straight into level N (1 to 15)
+          --level N          start straight into level N (1 to 15; 0 is the truck test track)
           --windowed         play in a window (the default)
           --fullscreen       play full screen (F11 or Alt+Enter toggles)
           --size WxH         window size in pixels, for example 1600x900 (default 1280x720)
@@ -47,7 +47,7 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        int level = 0;
+        int? level = null;
         bool autopilot = false, mobile = false;
         int? seed = null;
         for (int i = 0; i < args.Count; i++)
@@ -62,7 +62,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--level":
-                    level = Int(a, Value(), 1, MaxLevel);
+                    level = Int(a, Value(), 0, MaxLevel);
                     break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;

@@ -188,16 +188,28 @@ public sealed partial class GameController : Component
 
     public void Init()
     {
-        if (LaunchOptions.Current.Level > 0 && !launchedStraightIntoLevel)
+        if (LaunchOptions.Current.Level is int level && !launchedStraightIntoLevel)
         {
             launchedStraightIntoLevel = true;
-            InitiateGame(LaunchOptions.Current.Level);
+            if (level == LaunchOptions.TestTrackLevel) StartTestTrack();
+            else InitiateGame(level);
             return;
         }
         SoundManagerKetra.instance?.PlayMusic(0, 0);
         if (gameCamera != null) MoveCamera(gameCamera, TitlePose.Position, TitlePose.Rotation, false);
         ShowScreen("TitleScreen", true);
         GoogleMobile_Ads.instance?.showBanner();
+    }
+
+    /// <summary>The truck test track: a race scene outside the fifteen levels, for trying trucks.</summary>
+    public void StartTestTrack()
+    {
+        Time.timeScale = 1f;
+        pauseOn = pauseScreen = gameRunning = false;
+        InitiateEveryTime();
+        if (loadingScreen == null) return;
+        loadingScreen.sceneOverride = "Level" + LaunchOptions.TestTrackLevel;
+        loadingScreen.ShowScreen("GameScreen");
     }
 
     public bool isGamePaused() => pauseOn;

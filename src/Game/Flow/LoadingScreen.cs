@@ -28,6 +28,9 @@ public sealed class LoadingScreen : Component
     public Scene activeScene;
     public string screen = "";
 
+    /// <summary>A scene the next load goes to instead of the level's (the test track); used once.</summary>
+    public string? sceneOverride;
+
     /// <summary>Raised when the race HUD should start (its countdown); the HUD listens.</summary>
     public static event Action? RaceScreenShown;
 
@@ -83,7 +86,9 @@ public sealed class LoadingScreen : Component
 
         activeScene = SceneManager.GetActiveScene();
         bool toRace = screen == "GameScreen";
-        var op = SceneManager.LoadSceneAsync(TargetScene(screen, gc?.currentLevel ?? 1));
+        var target = sceneOverride ?? TargetScene(screen, gc?.currentLevel ?? 1);
+        sceneOverride = null;
+        var op = SceneManager.LoadSceneAsync(target);
         if (gc != null) gc.isLoaded = true;
         while (!op.IsDone) yield return null;
         yield return new WaitForEndOfFrame();

@@ -23,7 +23,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--level")]
-    [InlineData("--level", "0")]
+    [InlineData("--level", "-1")]
     [InlineData("--level", "16")]
     [InlineData("--level", "three")]
     [InlineData("--size", "1280")]
