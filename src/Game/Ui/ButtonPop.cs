@@ -10,7 +10,7 @@ namespace Truckline.Game.Ui;
 /// </summary>
 public sealed class ButtonPop : Component
 {
-    public float hoverScale = 1.06f;
+    public float hoverScale = 1.04f;
     public float pressScale = 0.94f;
     public float speed = 1.4f;
 

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Truckline.Content.Sounds;
+using Truckline.Engine;
+using Truckline.Engine.Audio;
+using Truckline.Engine.Rendering;
+using Truckline.Engine.UI;
+using Truckline.Game.Audio;
+using Truckline.Game.Flow;
+
+namespace Truckline.Content.Menu;
+
+/// <summary>
+/// The menu scene, "MainMenuScene": the showroom with its five truck slots and the menu camera,
+/// and on the first load the persistent game controller with the sound manager, every screen
+/// and the loading screen, which then live on through every later load.
+/// </summary>
+public static class MenuScene
+{
+    public const string SceneName = "MainMenuScene";
+    public const string CameraTag = "CameraMainMenu";
+
+    /// <summary>The screens in the controller's list, by the names the navigation uses.</summary>
+    public static readonly string[] ScreenNames =
+    [
+        "TitleScreen", "InstructionScreen", "GarageScreen", "UpgradeScreen", "LevelScreen",
+        "GameScreen", "PauseScreen", "WinScreen", "LostScreen", "CongratulationsScreen",
+    ];
+
+    public static void Build(World world)
+    {
+        world.MakeCurrent();
+        // During a scene load the new controller wakes only after the build, so keep hold of it here.
+        var gc = GameController.instance ?? BuildPersistent(world);
+
+        Showroom.Build();
+        var holder = new SceneObject("CarsHolder");
+        for (int i = 0; i < Showroom.CarSlots.Length; i++)
+        {
+            var slot = new SceneObject("Car" + (i + 1), holder);
+            slot.Transform.Position = Showroom.CarSlots[i];
+            slot.Transform.EulerAngles = new Vector3(0f, Showroom.CarYaw, 0f);
+        }
+
+        var cam = new SceneObject("MenuCamera") { Tag = CameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 80f;
+        camera.ClearFlags = CameraClearFlags.Sky;
+        cam.Transform.Position = GameController.TitlePose.Position;
+        cam.Transform.EulerAngles = GameController.TitlePose.Rotation;
+        cam.AddComponent<AudioListener>();
+        var post = cam.AddComponent<PostEffects>();
+        post.Bloom = true;
+        post.BloomThreshold = 0.92f;
+        post.BloomIntensity = 0.5f;
+        gc.gameCamera = camera;
+    }
+
+    private static GameController BuildPersistent(World world)
+    {
+        var root = new SceneObject(world, "GameController");
+        var gc = root.AddComponent<GameController>();
+        new SceneObject(world, "SoundManager", root).AddComponent<SoundManagerKetra>();
+
+        var canvasObject = new SceneObject(world, "MenuCanvas", root);
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+
+        gc.screens =
+        [
+            MenuScreens.Title(canvasObject),
+            MenuScreens.Instruction(canvasObject),
+            MenuScreens.Garage(canvasObject),
+            MenuScreens.Upgrade(canvasObject),
+            MenuScreens.Level(canvasObject),
+            MenuScreens.Game(canvasObject),
+            MenuScreens.Pause(canvasObject),
+            MenuScreens.Win(canvasObject),
+            MenuScreens.Lost(canvasObject),
+            MenuScreens.Congratulations(canvasObject),
+        ];
+        gc.loadingScreen = MenuScreens.Loading(canvasObject);
+        gc.sounds = new List<AudioClip?> { Synth.Click(), UiSounds.Coin() };
+        return gc;
+    }
+}

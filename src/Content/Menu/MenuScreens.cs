@@ -1,0 +1,422 @@
+using System.Numerics;
+using Truckline.Engine;
+using Truckline.Engine.UI;
+using Truckline.Game.Flow;
+using Truckline.Game.Ui;
+using static Truckline.Content.Menu.MenuUi;
+
+namespace Truckline.Content.Menu;
+
+/// <summary>
+/// Lays out every screen of the menus and the race overlays. Each screen is built inactive, so
+/// that its components wake up with their references in place when the game controller first
+/// shows it.
+/// </summary>
+internal static class MenuScreens
+{
+    private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+
+    private static SceneObject Root(SceneObject canvas, string name)
+    {
+        var rt = Fill(canvas, name);
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
+    private static CanvasGroup Group(SceneObject parent, string name = "Buttons")
+    {
+        var rt = Fill(parent, name);
+        return rt.SceneObject.AddComponent<CanvasGroup>();
+    }
+
+    public static SceneObject Title(SceneObject canvas)
+    {
+        var root = Root(canvas, "TitleScreen");
+        var holder = Fill(root, "holder");
+        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(440f, 610f));
+        Place(panel.RectTransform, Left, Left, new Vector2(56f, 0f));
+        var p = panel.SceneObject;
+        Heading(p, "TRUCKLINE", 62f, TopLeft, TopLeft, new Vector2(34f, -40f), new Vector2(380f, 80f));
+        Label(p, "Tagline", "OFF-ROAD TRUCK RACING", 19f, MenuTheme.Accent, TextAnchor.UpperLeft, TopLeft, TopLeft,
+            new Vector2(38f, -118f), new Vector2(380f, 28f), true);
+        Label(p, "Blurb", "Fifteen rough tracks, three rivals, one trophy.", 19f, MenuTheme.TextDim, TextAnchor.UpperLeft,
+            TopLeft, TopLeft, new Vector2(38f, -150f), new Vector2(370f, 28f));
+
+        var group = Group(p);
+        var g = group.SceneObject;
+        var items = new List<RectTransform>
+        {
+            Button(g, "toLevelScreenButton", "PLAY", new Vector2(370f, 76f), Style.Primary, fontSize: 32f).RectTransform,
+            Button(g, "toGarageScreenButton", "Garage", new Vector2(370f, 60f), Style.Secondary).RectTransform,
+            Button(g, "toInstructionScreenButton", "How to play", new Vector2(370f, 60f), Style.Secondary).RectTransform,
+            Button(g, "ExitButton", "Quit", new Vector2(370f, 52f), Style.Quiet, fontSize: 22f).RectTransform,
+        };
+        Column(items, 212f, 16f);
+        Label(p, "Hint", "Enter  select      Esc  back", 16f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Bottom, Bottom,
+            new Vector2(0f, 22f), new Vector2(380f, 24f));
+
+        var screen = root.AddComponent<TitleScreen>();
+        screen.holder = holder;
+        screen.buttonGroup = group;
+        return root;
+    }
+
+    public static SceneObject Instruction(SceneObject canvas)
+    {
+        var root = Root(canvas, "InstructionScreen");
+        var holder = Fill(root, "holder");
+        var size = new Vector2(620f, 640f);
+        var panel = GlassPanel(holder.SceneObject, "Panel", size);
+        Place(panel.RectTransform, Right, Right, new Vector2(-56f, 0f));
+        var p = panel.SceneObject;
+        Heading(p, "How to play", 44f, TopLeft, TopLeft, new Vector2(34f, -38f), new Vector2(540f, 56f));
+
+        Label(p, "ControlsHeader", "CONTROLS", 17f, MenuTheme.Accent, TextAnchor.UpperLeft, TopLeft, TopLeft,
+            new Vector2(36f, -104f), new Vector2(300f, 24f), true);
+        (string[] keys, string action)[] rows =
+        [
+            (["Left", "Right"], "Steer"),
+            (["Up"], "Accelerate"),
+            (["Down"], "Brake and reverse"),
+            (["Space"], "Nitro boost"),
+            (["R"], "Back on your wheels"),
+            (["P"], "Pause the race"),
+            (["Esc"], "Back (twice to quit)"),
+        ];
+        float y = -136f;
+        foreach (var (keys, action) in rows)
+        {
+            float x = 36f;
+            foreach (var k in keys)
+            {
+                float w = MathF.Max(44f, 16f + k.Length * 12f);
+                var cap = Card(p, "Key " + k, new Vector2(w, 34f), new Color(1f, 1f, 1f, 0.9f), 8);
+                Place(cap.RectTransform, TopLeft, TopLeft, new Vector2(x, y));
+                var kt = UiFactory.CreateText(cap.SceneObject, "Caption", k, 17f);
+                kt.Bold = true;
+                kt.Color = MenuTheme.TextOnAccent;
+                kt.RectTransform.StretchToParent();
+                x += w + 8f;
+            }
+            Label(p, "Action", action, 21f, MenuTheme.TextBright, TextAnchor.MiddleLeft, TopLeft, TopLeft,
+                new Vector2(196f, y), new Vector2(380f, 34f));
+            y -= 42f;
+        }
+        Label(p, "Gamepad", "Gamepad: left stick steers, right trigger accelerates, left trigger brakes and reverses.",
+            18f, MenuTheme.TextDim, TextAnchor.UpperLeft, TopLeft, TopLeft, new Vector2(36f, y - 4f), new Vector2(550f, 50f));
+
+        Label(p, "GoalHeader", "THE GOAL", 17f, MenuTheme.Accent, TextAnchor.UpperLeft, TopLeft, TopLeft,
+            new Vector2(36f, y - 62f), new Vector2(300f, 24f), true);
+        Label(p, "Goal",
+            "Three laps against three rival trucks. Finish in the top three to win the level: first place earns three stars, " +
+            "second two, third one, and prize money with each. Grab the coins on the track for a bonus, then spend it in the garage.",
+            18f, MenuTheme.TextBright, TextAnchor.UpperLeft, TopLeft, TopLeft, new Vector2(36f, y - 92f), new Vector2(550f, 110f));
+
+        var group = Group(p);
+        var back = Button(group.SceneObject, "toTitleScreenButton", "Back", new Vector2(180f, 58f), Style.Secondary);
+        Place(back.RectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 30f));
+        var garage = Button(group.SceneObject, "toGarageScreenButton", "Garage", new Vector2(220f, 58f), Style.Primary);
+        Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 30f));
+
+        var screen = root.AddComponent<InstructionScreen>();
+        screen.holder = holder;
+        screen.buttonGroup = group;
+        return root;
+    }
+
+    public static SceneObject Garage(SceneObject canvas)
+    {
+        var root = Root(canvas, "GarageScreen");
+        var holder = Fill(root, "holder");
+        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(1000f, 150f));
+        Place(panel.RectTransform, Bottom, Bottom, new Vector2(0f, 36f));
+        var p = panel.SceneObject;
+        Heading(p, "Garage", 42f, TopLeft, TopLeft, new Vector2(34f, -36f), new Vector2(300f, 54f));
+        Label(p, "Hint", "Your truck for the next race", 19f, MenuTheme.TextDim, TextAnchor.UpperLeft, TopLeft, TopLeft,
+            new Vector2(36f, -92f), new Vector2(330f, 28f));
+        var group = Group(p);
+        var g = group.SceneObject;
+        var race = Button(g, "toLevelScreenButton", "RACE", new Vector2(200f, 66f), Style.Primary, fontSize: 28f);
+        Place(race.RectTransform, Right, Right, new Vector2(-34f, 0f));
+        var upgrade = Button(g, "toUpgradeScreenButton", "Upgrade", new Vector2(190f, 60f), Style.Secondary);
+        Place(upgrade.RectTransform, Right, Right, new Vector2(-250f, 0f));
+        var back = Button(g, "toTitleScreenButton", "Back", new Vector2(150f, 60f), Style.Quiet);
+        Place(back.RectTransform, Right, Right, new Vector2(-456f, 0f));
+
+        var screen = root.AddComponent<GarageScreen>();
+        screen.holder = holder;
+        screen.buttonGroup = group;
+        return root;
+    }
+
+    public static SceneObject Upgrade(SceneObject canvas)
+    {
+        var root = Root(canvas, "UpgradeScreen");
+        var holder = Fill(root, "holder");
+        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(430f, 470f));
+        Place(panel.RectTransform, Left, Left, new Vector2(56f, 0f));
+        var p = panel.SceneObject;
+        Heading(p, "Upgrades", 42f, TopLeft, TopLeft, new Vector2(34f, -38f), new Vector2(360f, 54f));
+        Label(p, "Hint", "Fit parts to the truck beside you.", 19f, MenuTheme.TextDim, TextAnchor.UpperLeft, TopLeft, TopLeft,
+            new Vector2(36f, -96f), new Vector2(360f, 28f));
+        string[] kinds = ["Wheels", "Bumper", "Roll cage", "Snorkel"];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var row = Card(p, kinds[i], new Vector2(362f, 50f), MenuTheme.PanelInset, 12);
+            Place(row.RectTransform, TopLeft, TopLeft, new Vector2(34f, -140f - i * 60f));
+            var dot = Card(row.SceneObject, "Dot", new Vector2(10f, 10f), MenuTheme.Accent, 5);
+            Place(dot.RectTransform, Left, Left, new Vector2(18f, 0f));
+            Label(row.SceneObject, "Name", kinds[i], 21f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, Left,
+                new Vector2(42f, 0f), new Vector2(300f, 40f), true);
+        }
+        var group = Group(p);
+        var back = Button(group.SceneObject, "toGarageScreenButton", "Back to garage", new Vector2(362f, 60f), Style.Secondary);
+        Place(back.RectTransform, Bottom, Bottom, new Vector2(0f, 30f));
+
+        var screen = root.AddComponent<UpgradeScreen>();
+        screen.holder = holder;
+        screen.buttonGroup = group;
+        return root;
+    }
+
+    public static SceneObject Level(SceneObject canvas)
+    {
+        var root = Root(canvas, "LevelScreen");
+        var holder = Fill(root, "holder");
+        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(960f, 470f));
+        Place(panel.RectTransform, MenuUi.Centre, MenuUi.Centre, new Vector2(120f, -40f));
+        var p = panel.SceneObject;
+        Heading(p, "Select level", 42f, TopLeft, TopLeft, new Vector2(34f, -36f), new Vector2(400f, 54f));
+        Label(p, "Hint", "Win a level to open the next one", 19f, MenuTheme.TextDim, TextAnchor.UpperRight, TopRight, TopRight,
+            new Vector2(-36f, -50f), new Vector2(420f, 28f));
+
+        var pages = Rect(p, "holderPage", MenuUi.Centre, MenuUi.Centre, new Vector2(0f, 4f), new Vector2(815f, 230f));
+        for (int page = 1; page <= 3; page++)
+        {
+            var pageRt = Fill(pages.SceneObject, "Page" + page);
+            var row = Fill(pageRt.SceneObject, "Row");
+            for (int i = 1; i <= LevelScreen.LevelsPerPage; i++) LevelCard(row.SceneObject, i);
+        }
+
+        var group = Group(p);
+        var g = group.SceneObject;
+        var screen = root.AddComponent<LevelScreen>();
+        var prev = IconButton(g, "prevButton", UiArt.Chevron(64), 58f, true, false);
+        Place(prev.RectTransform, Left, MenuUi.Centre, new Vector2(32f, 4f));
+        var next = IconButton(g, "nextButton", UiArt.Chevron(64), 58f, false, false);
+        Place(next.RectTransform, Right, MenuUi.Centre, new Vector2(-32f, 4f));
+        prev.OnClick.AddListener(() => screen.OnClick(prev.SceneObject));
+        next.OnClick.AddListener(() => screen.OnClick(next.SceneObject));
+        var back = Button(g, "toTitleScreenButton", "Back", new Vector2(170f, 58f), Style.Quiet);
+        Place(back.RectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 28f));
+        var garage = Button(g, "toGarageScreenButton", "Garage", new Vector2(210f, 58f), Style.Secondary);
+        Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 28f));
+
+        screen.holder = holder;
+        screen.buttonGroup = group;
+        screen.holderPage = pages;
+        screen.prevButton = prev;
+        screen.nextButton = next;
+        return root;
+    }
+
+    private static void LevelCard(SceneObject row, int indexInPage)
+    {
+        var size = new Vector2(148f, 214f);
+        var card = Card(row, "Level" + indexInPage, size, MenuTheme.LevelCard, 16);
+        Place(card.RectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2((indexInPage - 1) * 166.75f, 0f));
+        var o = card.SceneObject;
+        var button = o.AddComponent<Button>();
+        button.TargetGraphic = card;
+        button.Colors = new ColorBlock(new Color(0.92f, 0.92f, 0.92f), Color.White, new Color(0.75f, 0.75f, 0.75f), Color.White,
+            new Color(0.6f, 0.6f, 0.6f, 0.5f), 1f, 0.08f);
+        o.AddComponent<ButtonPop>().hoverScale = 1.05f;
+
+        var gloss = Card(o, "Gloss", new Vector2(size.X - 16f, 70f), new Color(1f, 1f, 1f, 0.05f), 12);
+        gloss.RaycastTarget = false;
+        Place(gloss.RectTransform, Top, Top, new Vector2(0f, -8f));
+        var caption = Label(o, "Caption", "LEVEL", 15f, new Color(1f, 1f, 1f, 0.55f), TextAnchor.MiddleCenter, Top, Top,
+            new Vector2(0f, -16f), new Vector2(size.X, 22f), true);
+        caption.RaycastTarget = false;
+        var number = Label(o, "levelTxt", indexInPage.ToString(), 68f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top,
+            new Vector2(0f, -40f), new Vector2(size.X, 90f), true);
+
+        var starts = Rect(o, "starts", Bottom, Bottom, new Vector2(0f, 22f), new Vector2(126f, 40f));
+        for (int k = 0; k < 3; k++)
+        {
+            var star = UiFactory.CreatePanel(starts.SceneObject, "Star" + (k + 1), MenuTheme.StarOff, new Vector2(38f, 38f));
+            star.Texture = UiArt.Star(64);
+            star.RaycastTarget = false;
+            Place(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((k - 1) * 42f, k == 1 ? 4f : 0f));
+        }
+
+        var shade = Card(o, "lockTxt", size, MenuTheme.LockShade, 16);
+        shade.RaycastTarget = false;
+        var padlock = UiFactory.CreatePanel(shade.SceneObject, "Lock", new Color(1f, 1f, 1f, 0.85f), new Vector2(58f, 58f));
+        padlock.Texture = UiArt.Lock(96);
+        padlock.RaycastTarget = false;
+        Place(padlock.RectTransform, Bottom, Bottom, new Vector2(0f, 26f));
+
+        var lb = o.AddComponent<LevelScreenButton>();
+        lb.levelTxt = number;
+        lb.lockTxt = shade.SceneObject;
+        lb.starts = starts;
+    }
+
+    public static SceneObject Game(SceneObject canvas)
+    {
+        var root = Root(canvas, "GameScreen");
+        var holder = Fill(root, "holder");
+        var h = holder.SceneObject;
+        var title = Card(h, "holderTxt", new Vector2(250f, 62f), MenuTheme.Panel, 16);
+        Place(title.RectTransform, TopLeft, TopLeft, new Vector2(24f, -20f));
+        var stripe = Card(title.SceneObject, "Stripe", new Vector2(6f, 34f), MenuTheme.Accent, 3);
+        Place(stripe.RectTransform, Left, Left, new Vector2(16f, 0f));
+        var level = Label(title.SceneObject, "levelTxt", "Level 1", 30f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, Left,
+            new Vector2(36f, 0f), new Vector2(200f, 50f), true);
+        var pause = IconButton(h, "toPauseScreenButton", UiArt.PauseIcon(64), 68f, false, true);
+        Place(pause.RectTransform, TopRight, TopRight, new Vector2(-24f, -18f));
+
+        var screen = root.AddComponent<GameScreen>();
+        screen.holder = holder;
+        screen.holderTxt = title.SceneObject;
+        screen.levelTxt = level;
+        return root;
+    }
+
+    private static (SceneObject root, Image background, RectTransform holder) Overlay(SceneObject canvas, string name, Vector2 size, string heading)
+    {
+        var root = Root(canvas, name);
+        var background = UiFactory.CreatePanel(root, "background", MenuTheme.Backdrop, Vector2.Zero);
+        background.RectTransform.StretchToParent();
+        var card = GlassPanel(root, "holder", size, false);
+        Place(card.RectTransform, MenuUi.Centre, MenuUi.Centre, Vector2.Zero);
+        var bar = Card(card.SceneObject, "Stripe", new Vector2(120f, 6f), MenuTheme.Accent, 3);
+        Place(bar.RectTransform, Top, Top, new Vector2(0f, -24f));
+        Heading(card.SceneObject, heading, 46f, Top, Top, new Vector2(0f, -44f), new Vector2(size.X - 60f, 60f), TextAnchor.UpperCenter);
+        return (root, background, card.RectTransform);
+    }
+
+    public static SceneObject Pause(SceneObject canvas)
+    {
+        var (root, background, holder) = Overlay(canvas, "PauseScreen", new Vector2(460f, 420f), "Paused");
+        var g = holder.SceneObject;
+        var items = new List<RectTransform>
+        {
+            Button(g, "unpauseButton", "RESUME", new Vector2(340f, 68f), Style.Primary, fontSize: 28f).RectTransform,
+            Button(g, "resetLevePauselButton", "Restart", new Vector2(340f, 58f), Style.Secondary).RectTransform,
+            Button(g, "toGarageScreenLoadingPauseButton", "Garage", new Vector2(340f, 58f), Style.Quiet).RectTransform,
+        };
+        Column(items, 130f, 16f);
+        var screen = root.AddComponent<PauseScreen>();
+        screen.background = background;
+        screen.holder = holder;
+        return root;
+    }
+
+    public static SceneObject Win(SceneObject canvas)
+    {
+        var (root, background, holder) = Overlay(canvas, "WinScreen", new Vector2(580f, 470f), "Level complete!");
+        var g = holder.SceneObject;
+        var starsRt = Rect(g, "stars", Top, Top, new Vector2(0f, -116f), new Vector2(360f, 120f));
+        var display = starsRt.SceneObject.AddComponent<StarDisplay>();
+        for (int k = 0; k < 3; k++)
+        {
+            float size = k == 1 ? 112f : 88f;
+            var star = UiFactory.CreatePanel(starsRt.SceneObject, "Star" + (k + 1), MenuTheme.StarOff, new Vector2(size, size));
+            star.Texture = UiArt.Star(128);
+            star.RaycastTarget = false;
+            Place(star.RectTransform, MenuUi.Centre, MenuUi.Centre, new Vector2((k - 1) * 112f, k == 1 ? 10f : -6f));
+            display.stars[k] = star;
+        }
+        var score = Label(g, "scoreTxt", "", 22f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -250f),
+            new Vector2(520f, 60f));
+        ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("resetLevelButton", "Replay", Style.Secondary),
+            ("nextLevelButton", "NEXT", Style.Primary));
+        var screen = root.AddComponent<WinScreen>();
+        screen.background = background;
+        screen.holder = holder;
+        screen.scoreTxt = score;
+        screen.stars = display;
+        return root;
+    }
+
+    public static SceneObject Lost(SceneObject canvas)
+    {
+        var (root, background, holder) = Overlay(canvas, "LostScreen", new Vector2(540f, 360f), "Race lost");
+        var g = holder.SceneObject;
+        var score = Label(g, "scoreTxt", "", 26f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -124f),
+            new Vector2(480f, 70f));
+        Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
+            new Vector2(0f, -188f), new Vector2(480f, 30f));
+        ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("playButton", "RETRY", Style.Primary));
+        var screen = root.AddComponent<LostScreen>();
+        screen.background = background;
+        screen.holder = holder;
+        screen.scoreTxt = score;
+        return root;
+    }
+
+    public static SceneObject Congratulations(SceneObject canvas)
+    {
+        var (root, background, holder) = Overlay(canvas, "CongratulationsScreen", new Vector2(600f, 440f), "Champion!");
+        var g = holder.SceneObject;
+        var trophy = UiFactory.CreatePanel(g, "Trophy", MenuTheme.StarOn, new Vector2(104f, 104f));
+        trophy.Texture = UiArt.Star(128);
+        trophy.RaycastTarget = false;
+        Place(trophy.RectTransform, Top, Top, new Vector2(0f, -112f));
+        Label(g, "Message", "Every track is beaten. Go back for three stars on each, or spend your winnings in the garage.",
+            21f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -228f), new Vector2(520f, 80f));
+        ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Secondary), ("resetLevelButton", "Race again", Style.Primary));
+        var screen = root.AddComponent<CongratulationsScreen>();
+        screen.background = background;
+        screen.holder = holder;
+        return root;
+    }
+
+    private static void ResultButtons(SceneObject card, params (string name, string caption, Style style)[] buttons)
+    {
+        const float gap = 14f, height = 62f;
+        float width = buttons.Length == 3 ? 160f : 210f;
+        float total = buttons.Length * width + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, caption, style) = buttons[i];
+            var b = Button(card, name, caption, new Vector2(width, height), style, fontSize: style == Style.Primary ? 28f : 24f);
+            Place(b.RectTransform, Bottom, new Vector2(0f, 0f), new Vector2(-total / 2f + i * (width + gap), 32f));
+        }
+    }
+
+    public static LoadingScreen Loading(SceneObject canvas)
+    {
+        var rt = Fill(canvas, "LoadingScreen");
+        var o = rt.SceneObject;
+        o.SetActive(false);
+        o.AddComponent<Image>().Color = Color.FromHex("#0A0E15");
+        var group = o.AddComponent<CanvasGroup>();
+        var glow = Card(o, "Glow", new Vector2(700f, 300f), new Color(1f, 0.54f, 0.12f, 0.05f), 150);
+        glow.RaycastTarget = false;
+        Place(glow.RectTransform, MenuUi.Centre, MenuUi.Centre, new Vector2(0f, 20f));
+        Heading(o, "TRUCKLINE", 84f, MenuUi.Centre, MenuUi.Centre, new Vector2(0f, 70f), new Vector2(800f, 110f), TextAnchor.MiddleCenter);
+        Label(o, "Tagline", "OFF-ROAD TRUCK RACING", 20f, MenuTheme.Accent, TextAnchor.MiddleCenter, MenuUi.Centre, MenuUi.Centre,
+            new Vector2(0f, 4f), new Vector2(600f, 30f), true);
+        var images = new RectTransform?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var wheel = UiFactory.CreatePanel(o, "Wheel" + (i + 1), new Color(0.85f, 0.87f, 0.9f), new Vector2(78f, 78f));
+            wheel.Texture = UiArt.Wheel(128);
+            wheel.RaycastTarget = false;
+            Place(wheel.RectTransform, MenuUi.Centre, MenuUi.Centre, new Vector2(i == 0 ? -60f : 60f, -90f));
+            images[i] = wheel.RectTransform;
+        }
+        Label(o, "Loading", "Loading...", 20f, MenuTheme.TextDim, TextAnchor.MiddleCenter, MenuUi.Centre, MenuUi.Centre,
+            new Vector2(0f, -160f), new Vector2(300f, 30f));
+        var screen = o.AddComponent<LoadingScreen>();
+        screen.loadingImages = images;
+        screen.loaderDurationMax = 1.5f;
+        screen.loadingScreen = group;
+        screen.holder = rt;
+        return screen;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Truckline.Game.Ui;
+
+/// <summary>Shown once, after the first win of the last level.</summary>
+public sealed class CongratulationsScreen : OverlayScreen
+{
+}
