@@ -1,0 +1,28 @@
+namespace Truckline.Game.Controls;
+
+/// <summary>The default binding sets, one per player, in player order.</summary>
+public sealed class DefaultInputsValues
+{
+    public List<DefaultInputs> ListOfInputs = new();
+
+    /// <summary>
+    /// The shipped bindings: the player on the arrows with P, R and Space, a second set on
+    /// W/A/S/D. Pad axes: 1 left stick x, 2 left stick y, 9 left trigger, 10 right trigger.
+    /// </summary>
+    public static DefaultInputsValues Standard() => new()
+    {
+        ListOfInputs =
+        {
+            new DefaultInputs
+            {
+                Desktop = { "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "P", "R", "Space" },
+                Gamepad = { "Joystick1Axis1", "Joystick1Axis1", "Joystick1Axis10", "Joystick1Axis9" },
+            },
+            new DefaultInputs
+            {
+                Desktop = { "A", "D", "W", "S", "Tab", "Q", "LeftShift" },
+                Gamepad = { "Joystick2Axis1", "Joystick2Axis1", "Joystick2Axis10", "Joystick2Axis9" },
+            },
+        },
+    };
+}
