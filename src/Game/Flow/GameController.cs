@@ -8,6 +8,7 @@ using Truckline.Engine.Storage;
 using Truckline.Engine.Tweening;
 using Truckline.Game.Ads;
 using Truckline.Game.Audio;
+using Truckline.Game.Garage;
 using Truckline.Game.Publisher;
 
 namespace Truckline.Game.Flow;
@@ -61,11 +62,11 @@ public sealed partial class GameController : Component
     public bool noFocus;
     private bool launchedStraightIntoLevel;
 
-    /// <summary>Rows of the car catalogue; saved and loaded with the progress.</summary>
-    public List<ICatalogueRow> carUpgrades = new();
+    /// <summary>Rows of the car catalogue, truck n at entry n − 1; saved and loaded with the progress.</summary>
+    public List<CarUpgrades> carUpgrades = new();
 
-    /// <summary>Builds the catalogue rows during the one-time initialisation, once the garage exists.</summary>
-    public static Func<IEnumerable<ICatalogueRow>>? CatalogueFactory;
+    /// <summary>The truck and part model library, set by the menu scene.</summary>
+    public InventoryCar? inventoryItemCar;
 
     public const string ExitToast = "Tap again to exit";
     public const string LossMessage = "You were too slow!";
@@ -112,7 +113,7 @@ public sealed partial class GameController : Component
         money = 100;
         lapNumbers = Enumerable.Repeat(3, 15).ToArray();
         carUpgrades.Clear();
-        if (CatalogueFactory != null) carUpgrades.AddRange(CatalogueFactory());
+        carUpgrades.AddRange(CarUpgrades.Catalogue());
         levelStars = new int[totalLevels];
         if (firstTime) LoadProgress();
         Prefs.SetInt("DifficultyChoise", Ketra_Controller.isMobile ? 0 : 2);
