@@ -1,6 +1,10 @@
+using Truckline.Content.Boot;
 using Truckline.Content.Demo;
+using Truckline.Content.Levels;
+using Truckline.Content.Menu;
 using Truckline.Engine;
 using Truckline.Game;
+using Truckline.Game.Publisher;
 
 namespace Truckline.Content;
 
@@ -12,7 +16,19 @@ public static class GameContent
     public static void Install(World world, LaunchOptions options)
     {
         world.MakeCurrent();
-        world.Scenes.Register(DemoSceneName, w => DemoScene.Build(w));
-        world.Scenes.LoadScene(DemoSceneName);
+        LaunchOptions.Current = options;
+        Ketra_Controller.isMobile = options.Mobile;
+        // Started straight into a level, the player should not sit through the full preloader.
+        float preloadSeconds = options.Level != null ? 0f : 3f;
+        world.Scenes.Register(PreloadScene.Name, w => PreloadScene.Build(w, preloadSeconds));
+        world.Scenes.Register(MainMenuBootScene.Name, MainMenuBootScene.Build);
+        world.Scenes.Register("MainMenuScene", MenuScene.Build);
+        for (int level = 1; level <= StandInLevel.Levels; level++)
+        {
+            int n = level;
+            world.Scenes.Register(StandInLevel.SceneName(n), w => StandInLevel.Build(w, n));
+        }
+        world.Scenes.Register(DemoSceneName, DemoScene.Build);
+        world.Scenes.LoadScene(PreloadScene.Name);
     }
 }

@@ -14,13 +14,22 @@ using Color = Truckline.Engine.Color;
 
 namespace Truckline.Engine.Tests.Demo;
 
+internal static class DemoYard
+{
+    public static void Load(HeadlessHost host)
+    {
+        host.World.Scenes.Register(GameContent.DemoSceneName, DemoScene.Build);
+        host.World.Scenes.LoadScene(GameContent.DemoSceneName);
+    }
+}
+
 public class DemoScenePhysicsTests
 {
     [Fact]
     public void The_crates_fall_and_come_to_rest_on_the_ground()
     {
         using var host = new HeadlessHost();
-        GameContent.Install(host.World, LaunchOptions.Default);
+        DemoYard.Load(host);
         var crates = SceneObject.FindObjectsOfType<Rigidbody>();
         Assert.Equal(DemoScene.CrateColors.Length, crates.Length);
         host.RunSeconds(6f);
@@ -38,7 +47,7 @@ public class DemoSceneUiTests
     public void Clicking_the_panel_button_plays_its_sound()
     {
         using var host = new HeadlessHost();
-        GameContent.Install(host.World, LaunchOptions.Default);
+        DemoYard.Load(host);
         host.RunFrames(3);
         var button = SceneObject.Find("SoundButton")!;
         var source = button.GetComponent<Engine.Audio.AudioSource>()!;
@@ -65,7 +74,7 @@ public sealed class DemoSceneRenderTests(WindowFixture fixture)
         fixture.Run(() =>
         {
             using var host = new HeadlessHost();
-            GameContent.Install(host.World, LaunchOptions.Default);
+            DemoYard.Load(host);
             host.RunSeconds(5f);
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer();
