@@ -66,7 +66,7 @@ internal static class MenuScreens
     {
         var root = Root(canvas, "InstructionScreen");
         var holder = Fill(root, "holder");
-        var size = new Vector2(620f, 640f);
+        var size = new Vector2(620f, 660f);
         var panel = GlassPanel(holder.SceneObject, "Panel", size);
         Place(panel.RectTransform, Right, Right, new Vector2(-56f, 0f));
         var p = panel.SceneObject;
@@ -101,7 +101,7 @@ internal static class MenuScreens
             }
             Label(p, "Action", action, 21f, MenuTheme.TextBright, TextAnchor.MiddleLeft, TopLeft, TopLeft,
                 new Vector2(196f, y), new Vector2(380f, 34f));
-            y -= 42f;
+            y -= 39f;
         }
         Label(p, "Gamepad", "Gamepad: left stick steers, right trigger accelerates, left trigger brakes and reverses.",
             18f, MenuTheme.TextDim, TextAnchor.UpperLeft, TopLeft, TopLeft, new Vector2(36f, y - 4f), new Vector2(550f, 50f));
@@ -109,9 +109,9 @@ internal static class MenuScreens
         Label(p, "GoalHeader", "THE GOAL", 17f, MenuTheme.Accent, TextAnchor.UpperLeft, TopLeft, TopLeft,
             new Vector2(36f, y - 62f), new Vector2(300f, 24f), true);
         Label(p, "Goal",
-            "Three laps against three rival trucks. Finish in the top three to win the level: first place earns three stars, " +
-            "second two, third one, and prize money with each. Grab the coins on the track for a bonus, then spend it in the garage.",
-            18f, MenuTheme.TextBright, TextAnchor.UpperLeft, TopLeft, TopLeft, new Vector2(36f, y - 92f), new Vector2(550f, 110f));
+            "Three laps against three rival trucks. Finish in the top three to win: 3, 2 or 1 stars and prize money. " +
+            "Grab coins on the way for a bonus and spend it all in the garage.",
+            18f, MenuTheme.TextBright, TextAnchor.UpperLeft, TopLeft, TopLeft, new Vector2(36f, y - 90f), new Vector2(550f, 80f));
 
         var group = Group(p);
         var back = Button(group.SceneObject, "toTitleScreenButton", "Back", new Vector2(180f, 58f), Style.Secondary);
@@ -300,7 +300,7 @@ internal static class MenuScreens
 
     public static SceneObject Pause(SceneObject canvas)
     {
-        var (root, background, holder) = Overlay(canvas, "PauseScreen", new Vector2(460f, 420f), "Paused");
+        var (root, background, holder) = Overlay(canvas, "PauseScreen", new Vector2(460f, 384f), "Paused");
         var g = holder.SceneObject;
         var items = new List<RectTransform>
         {
@@ -317,7 +317,7 @@ internal static class MenuScreens
 
     public static SceneObject Win(SceneObject canvas)
     {
-        var (root, background, holder) = Overlay(canvas, "WinScreen", new Vector2(580f, 470f), "Level complete!");
+        var (root, background, holder) = Overlay(canvas, "WinScreen", new Vector2(580f, 440f), "Level complete!");
         var g = holder.SceneObject;
         var starsRt = Rect(g, "stars", Top, Top, new Vector2(0f, -116f), new Vector2(360f, 120f));
         var display = starsRt.SceneObject.AddComponent<StarDisplay>();

@@ -33,6 +33,7 @@ internal static class Showroom
     private static readonly Color Orange = Color.FromHex("#FF8A1F");
     private static readonly Color ToolRed = Color.FromHex("#B8322A");
     private static readonly Color Wood = Color.FromHex("#9C6B3F");
+    private static readonly Color Warm = new(1f, 0.93f, 0.8f);
     private static readonly Color DrumBlue = Color.FromHex("#2F5D9A");
 
     public static void Build()
@@ -135,12 +136,12 @@ internal static class Showroom
         foreach (var slot in CarSlots)
         {
             var floorPos = new Vector3(slot.X, 0f, slot.Z);
-            parts.Add(Cylinder(1.25f, 0.12f, floorPos + new Vector3(0f, 0.06f, 0f), DarkSteel, 40));
-            parts.Add(Cylinder(1.12f, 0.02f, floorPos + new Vector3(0f, 0.13f, 0f), Steel, 40));
-            glow.Add(Cylinder(1.28f, 0.03f, floorPos + new Vector3(0f, 0.04f, 0f), Orange, 40));
+            parts.Add(Cylinder(1.05f, 0.12f, floorPos + new Vector3(0f, 0.06f, 0f), DarkSteel, 40));
+            parts.Add(Cylinder(0.94f, 0.02f, floorPos + new Vector3(0f, 0.13f, 0f), Steel, 40));
+            glow.Add(Cylinder(1.08f, 0.03f, floorPos + new Vector3(0f, 0.04f, 0f), Orange, 40));
         }
         Add(root, "Plinths", parts);
-        Add(root, "Plinth Lights", glow, emission: new Color(1f, 0.45f, 0.08f), castShadows: false);
+        Add(root, "Plinth Lights", glow, glows: true, castShadows: false);
     }
 
     private static void Props(SceneObject root)
@@ -234,18 +235,18 @@ internal static class Showroom
             var top = new Vector3(slot.X, 4.3f, slot.Z - 0.4f);
             fixtures.Add(Box(new Vector3(0.02f, 1.2f, 0.02f), top + new Vector3(0f, 0.7f, 0f), DarkSteel));
             fixtures.Add(Cylinder(0.42f, 0.22f, top, DarkSteel, 24));
-            tubes.Add(Cylinder(0.34f, 0.02f, top - new Vector3(0f, 0.11f, 0f), Color.White, 24));
+            tubes.Add(Cylinder(0.34f, 0.02f, top - new Vector3(0f, 0.11f, 0f), Warm, 24));
         }
         // Strip lights along the back and side walls.
         for (int i = 0; i < 5; i++)
-            tubes.Add(Box(new Vector3(1.6f, 0.08f, 0.08f), new Vector3(2.8f + i * 2.4f, 3.7f, FloorMaxZ - 0.22f), Color.White));
+            tubes.Add(Box(new Vector3(1.6f, 0.08f, 0.08f), new Vector3(2.8f + i * 2.4f, 3.7f, FloorMaxZ - 0.22f), Warm));
         for (int i = 0; i < 3; i++)
         {
-            tubes.Add(Box(new Vector3(0.08f, 0.08f, 1.6f), new Vector3(FloorMinX + 0.22f, 3.4f, 0.5f + i * 3.3f), Color.White));
-            tubes.Add(Box(new Vector3(0.08f, 0.08f, 1.6f), new Vector3(FloorMaxX - 0.22f, 3.4f, 0.5f + i * 3.3f), Color.White));
+            tubes.Add(Box(new Vector3(0.08f, 0.08f, 1.6f), new Vector3(FloorMinX + 0.22f, 3.4f, 0.5f + i * 3.3f), Warm));
+            tubes.Add(Box(new Vector3(0.08f, 0.08f, 1.6f), new Vector3(FloorMaxX - 0.22f, 3.4f, 0.5f + i * 3.3f), Warm));
         }
         Add(root, "Lamp Fixtures", fixtures, castShadows: false);
-        Add(root, "Lamp Tubes", tubes, emission: new Color(1f, 0.86f, 0.62f), castShadows: false);
+        Add(root, "Lamp Tubes", tubes, glows: true, castShadows: false);
     }
 
     private static CombineInstance Box(Vector3 size, Vector3 at, Color tint) =>
@@ -254,12 +255,13 @@ internal static class Showroom
     private static CombineInstance Cylinder(float radius, float height, Vector3 at, Color tint, int segments) =>
         new(MeshBuilder.Cylinder(radius, height, segments), Matrix4x4.CreateTranslation(at), tint);
 
-    private static void Add(SceneObject root, string name, List<CombineInstance> parts, Color? emission = null, bool castShadows = true)
+    /// <summary>One static mesh for many parts; glowing parts ignore the light and show their own colour.</summary>
+    private static void Add(SceneObject root, string name, List<CombineInstance> parts, bool glows = false, bool castShadows = true)
     {
         var o = new SceneObject(name, root);
         var mr = o.AddComponent<MeshRenderer>();
         mr.Mesh = MeshBuilder.Combine(parts.ToArray());
-        mr.Material = new Material(Color.White, name) { Emission = emission ?? Color.Black, Unlit = emission != null, Specular = 0.15f };
+        mr.Material = new Material(Color.White, name) { Unlit = glows, Specular = 0.15f };
         mr.CastShadows = castShadows;
     }
 
