@@ -1,0 +1,53 @@
+namespace Truckline.Content.Sounds.Synthesis;
+
+/// <summary>Final levels: every clip leaves here with its peak at a known height.</summary>
+internal static class Master
+{
+    /// <summary>Peak −1 dBFS, leaving the mixer headroom for resampling overshoot.</summary>
+    public const float Ceiling = 0.891f;
+
+    public static float Peak(float[] s)
+    {
+        float p = 0f;
+        foreach (float x in s) p = MathF.Max(p, MathF.Abs(x));
+        return p;
+    }
+
+    public static float Rms(float[] s)
+    {
+        double sum = 0;
+        foreach (float x in s) sum += x * (double)x;
+        return s.Length == 0 ? 0f : (float)Math.Sqrt(sum / s.Length);
+    }
+
+    /// <summary>Scales so that the peak sits at <paramref name="peak"/>.</summary>
+    public static void Normalize(float[] s, float peak = Ceiling)
+    {
+        float p = Peak(s);
+        if (p <= 0f) return;
+        float g = peak / p;
+        for (int i = 0; i < s.Length; i++) s[i] *= g;
+    }
+
+    /// <summary>
+    /// Brings a music mix to a common loudness: a gain to <paramref name="rms"/>, then a soft
+    /// knee that rounds off the few drum peaks that would stick out, then the ceiling. Tracks
+    /// with spiky drums and tracks with dense pads end up sounding equally loud.
+    /// </summary>
+    public static void Loudness(float[] s, float rms)
+    {
+        float now = Rms(s);
+        if (now <= 0f) return;
+        float g = rms / now;
+        const float knee = 0.6f;
+        const float room = 1f - knee;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float x = s[i] * g;
+            float a = MathF.Abs(x);
+            if (a > knee) x = MathF.CopySign(knee + room * MathF.Tanh((a - knee) / room), x);
+            s[i] = x;
+        }
+        Normalize(s);
+    }
+}
