@@ -6,6 +6,7 @@ using Truckline.Engine.Rendering;
 using Truckline.Engine.UI;
 using Truckline.Game.Audio;
 using Truckline.Game.Flow;
+using Truckline.Game.Vehicle;
 
 namespace Truckline.Content.Menu;
 
@@ -54,7 +55,7 @@ public static class MenuScene
         post.Bloom = true;
         post.BloomThreshold = 0.92f;
         post.BloomIntensity = 0.5f;
-        gc.gameCamera = camera;
+        cam.AddComponent<GetCamera>();
     }
 
     private static GameController BuildPersistent(World world)

@@ -10,6 +10,7 @@ public sealed class Tween
     internal float Elapsed;
     internal int LegsLeft;
     internal bool Forward = true;
+    internal bool Held;
 
     internal Tween(SceneObject? owner, float duration, Action<float> apply)
     {

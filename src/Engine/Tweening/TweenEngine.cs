@@ -11,6 +11,7 @@ public sealed class TweenEngine
 
     internal TweenEngine(World world) => this.world = world;
 
+    /// <summary>A pause-all is in effect: the tweens that ran at that moment are held.</summary>
     public bool Paused { get; private set; }
     public int Count => tweens.Count(t => t.IsRunning);
 
@@ -107,19 +108,30 @@ public sealed class TweenEngine
         tweens.Clear();
     }
 
-    public void PauseAll() => Paused = true;
-    public void ResumeAll() => Paused = false;
+    /// <summary>
+    /// Holds every tween running now. Tweens started afterwards run: the pause screen must be
+    /// able to animate in while the race's tweens are frozen.
+    /// </summary>
+    public void PauseAll()
+    {
+        Paused = true;
+        foreach (var t in tweens) if (t.IsRunning) t.Held = true;
+    }
+
+    public void ResumeAll()
+    {
+        Paused = false;
+        foreach (var t in tweens) t.Held = false;
+    }
 
     internal void Update(float scaledDt, float unscaledDt)
     {
         if (tweens.Count == 0) return;
-        if (!Paused)
-        {
-            batch.Clear();
-            batch.AddRange(tweens);
-            foreach (var t in batch) Advance(t, t.Unscaled ? unscaledDt : scaledDt);
-            batch.Clear();
-        }
+        batch.Clear();
+        batch.AddRange(tweens);
+        foreach (var t in batch)
+            if (!t.Held) Advance(t, t.Unscaled ? unscaledDt : scaledDt);
+        batch.Clear();
         tweens.RemoveAll(static t => !t.IsRunning);
     }
 

@@ -103,7 +103,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Pause_all_holds_every_tween_and_resume_all_continues()
+    public void Pause_all_holds_the_running_tweens_lets_new_ones_run_and_resume_all_continues()
     {
         using var host = new HeadlessHost(0.05f);
         var a = new SceneObject("a");
@@ -112,8 +112,11 @@ public class TweenTests
         host.RunFrames(4);
         float held = v;
         Tweens.PauseAll();
+        float fresh = 0;
+        Tweens.Value(a, 0, 1, 0.5f, x => fresh = x);
         host.RunFrames(20);
         Assert.Equal(held, v);
+        Assert.Equal(1f, fresh);
         Tweens.ResumeAll();
         host.RunFrames(20);
         Assert.Equal(1f, v);

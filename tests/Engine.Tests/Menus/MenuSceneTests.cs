@@ -3,6 +3,7 @@ using Truckline.Content.Menu;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.UI;
 using Truckline.Game.Flow;
+using Truckline.Game.Vehicle;
 using Truckline.Game.Ui;
 
 namespace Truckline.Engine.Tests.Menus;
@@ -27,7 +28,9 @@ public sealed class MenuSceneTests
 
         var cam = SceneObject.FindWithTag(MenuScene.CameraTag)!;
         Assert.Same(cam.GetComponent<Camera>(), h.Gc.gameCamera);
-        Assert.True(Vector3.Distance(GameController.TitlePose.Position, cam.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(GetCamera.StartPosition, cam.Transform.Position) < 1e-4f, "registered and placed at its start");
+        h.Gc.Init();
+        Assert.True(Vector3.Distance(GameController.TitlePose.Position, cam.Transform.Position) < 1e-4f, "Init puts it at the title pose");
 
         var holder = SceneObject.Find("CarsHolder")!;
         Assert.Equal(["Car1", "Car2", "Car3", "Car4", "Car5"],
