@@ -56,6 +56,9 @@ public static class MenuScene
         post.BloomThreshold = 0.92f;
         post.BloomIntensity = 0.5f;
         cam.AddComponent<GetCamera>();
+        // The garage turns the orbit on; it circles the truck the garage pose looks at.
+        var orbit = cam.AddComponent<MenuCamera>();
+        orbit.target = holder.Transform.GetChild(holder.Transform.ChildCount / 2);
     }
 
     private static GameController BuildPersistent(World world)
