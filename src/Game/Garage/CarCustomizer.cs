@@ -29,7 +29,7 @@ public sealed class CarCustomizer : Component
         cageHolder ??= Transform.FindDeep("cageHolder");
         snorkelHolder ??= Transform.FindDeep("snorkelHolder");
         cc ??= GetComponent<CarController>();
-        gameManager ??= Game_Manager.instance ?? SceneObject.FindObjectOfType<Game_Manager>();
+        gameManager ??= SceneObject.FindObjectOfType<Game_Manager>();
         if (cc == null) return;
 
         var models = Library()?.Models;
@@ -115,12 +115,22 @@ public sealed class CarCustomizer : Component
     {
         var gc = GameController.instance;
         var rows = gc?.carUpgrades;
-        bool computer = car.carAI != null && car.carAI.Enabled;
+        bool computer = IsComputerDriven(car);
         int rowIndex = (computer ? car.carNumber : gc?.currentCar ?? 1) - 1;
         if (rows == null || rowIndex < 0 || rowIndex >= rows.Count) return (1, 0, 0, 0);
         var row = rows[rowIndex];
         if (computer) return (RandomId(row.wheels), RandomId(row.bumper), RandomId(row.cage), RandomId(row.snorkel));
         return (row.GetCurrentPartId(1), row.GetCurrentPartId(2), row.GetCurrentPartId(3), row.GetCurrentPartId(5));
+    }
+
+    /// <summary>The truck's opponent driver decides; the truck itself looks for it only after dressing.</summary>
+    private static bool IsComputerDriven(CarController car)
+    {
+        var driver = car.carAI;
+        if (driver == null)
+            foreach (var c in car.SceneObject.Components)
+                if (c is ICarDriver) { driver = c; break; }
+        return driver != null && driver.Enabled;
     }
 
     private static int RandomId(int[] ids) => ids.Length == 0 ? 0 : ids[Engine.Rng.Range(0, ids.Length)];
