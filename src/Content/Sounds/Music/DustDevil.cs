@@ -24,7 +24,7 @@ internal static class DustDevil
     public static float[] Render()
     {
         var s = new Score(150f, 60);
-        var kick = new Kick { Gain = 0.9f, Top = 150f, Bottom = 50f };
+        var kick = new Kick { Gain = 0.7f, Top = 150f, Bottom = 50f };
         var snare = new Snare { Gain = 0.55f, ReverbSend = 0.35f, Pan = 0.05f };
         var hat = new HiHat { Gain = 0.16f, Pan = 0.3f, Decay = 60f };
         var crash = new HiHat { Gain = 0.22f, Pan = -0.3f, Decay = 3.5f, Cutoff = 5000f, ReverbSend = 0.2f };

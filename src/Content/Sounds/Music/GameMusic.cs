@@ -43,6 +43,7 @@ public static class GameMusic
 
     private static AudioClip Master(string name, float[] mix)
     {
+        Synthesis.Master.Presence(mix, 2000f, 1f);
         Synthesis.Master.Loudness(mix, Loudness);
         return AudioClip.Create(name, mix, 2);
     }

@@ -20,7 +20,7 @@ internal static class GarageGroove
     public static float[] Render()
     {
         var s = new Score(100f, 40, swing: 0.3f);
-        var kick = new Kick { Gain = 0.8f, Top = 120f, Bottom = 50f, Decay = 7f, Click = 0.1f, Drive = 1.2f };
+        var kick = new Kick { Gain = 0.65f, Top = 120f, Bottom = 50f, Decay = 7f, Click = 0.1f, Drive = 1.2f };
         var snare = new Snare { Gain = 0.4f, ReverbSend = 0.45f, Decay = 18f, Brightness = 3500f, Pan = 0.05f };
         var hat = new HiHat { Gain = 0.12f, Pan = 0.35f, Decay = 70f, Cutoff = 7500f };
         var bass = new Bass { Gain = 0.5f, Cutoff = 350f, Sweep = 700f, SweepDecay = 10f, Resonance = 1f, Square = 0f, Sub = 0.7f, Drive = 1.2f, Release = 0.08f };

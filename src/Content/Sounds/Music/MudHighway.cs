@@ -25,7 +25,7 @@ internal static class MudHighway
     public static float[] Render()
     {
         var s = new Score(160f, 64);
-        var kick = new Kick { Gain = 0.85f, Top = 170f, Bottom = 55f, Decay = 8f };
+        var kick = new Kick { Gain = 0.7f, Top = 170f, Bottom = 55f, Decay = 8f };
         var snare = new Snare { Gain = 0.6f, ReverbSend = 0.3f, Body = 200f, Brightness = 5000f };
         var hat = new HiHat { Gain = 0.17f, Pan = -0.3f, Decay = 45f };
         var crash = new HiHat { Gain = 0.22f, Pan = 0.3f, Decay = 3f, Cutoff = 5000f, ReverbSend = 0.2f };

@@ -20,7 +20,7 @@ internal static class NitroRush
     public static float[] Render()
     {
         var s = new Score(138f, 56);
-        var kick = new Kick { Gain = 1f, Top = 140f, Bottom = 45f, Decay = 5.5f, Drop = 22f };
+        var kick = new Kick { Gain = 0.75f, Top = 140f, Bottom = 45f, Decay = 5.5f, Drop = 22f };
         var clap = new Clap { Gain = 0.45f, ReverbSend = 0.4f, Pan = -0.05f };
         var hat = new HiHat { Gain = 0.18f, Pan = 0.35f, Decay = 18f, Cutoff = 8000f };
         var tick = new HiHat { Gain = 0.09f, Pan = -0.35f, Decay = 90f, Cutoff = 9000f };

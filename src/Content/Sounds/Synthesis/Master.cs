@@ -30,6 +30,27 @@ internal static class Master
     }
 
     /// <summary>
+    /// A gentle lift of everything above <paramref name="corner"/> Hz on an interleaved stereo
+    /// loop, for presence: synthesized mixes come out dark next to recorded ones. The filter
+    /// state is primed on the loop's last second so that the seam stays clean.
+    /// </summary>
+    public static void Presence(float[] s, float corner, float boost)
+    {
+        int frames = s.Length / 2;
+        int preroll = Math.Min(frames, Tone.Rate);
+        for (int c = 0; c < 2; c++)
+        {
+            var lp = new OnePole(corner);
+            for (int n = frames - preroll; n < frames; n++) lp.Low(s[2 * n + c]);
+            for (int n = 0; n < frames; n++)
+            {
+                float x = s[2 * n + c];
+                s[2 * n + c] = x + boost * (x - lp.Low(x));
+            }
+        }
+    }
+
+    /// <summary>
     /// Brings a music mix to a common loudness: a gain to <paramref name="rms"/>, then a soft
     /// knee that rounds off the few drum peaks that would stick out, then the ceiling. Tracks
     /// with spiky drums and tracks with dense pads end up sounding equally loud.
