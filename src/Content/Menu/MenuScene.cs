@@ -1,10 +1,12 @@
 using System.Numerics;
+using Truckline.Content.Parts;
 using Truckline.Content.Sounds;
 using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.UI;
 using Truckline.Game.Audio;
+using Truckline.Game.Controls;
 using Truckline.Game.Flow;
 using Truckline.Game.Vehicle;
 
@@ -65,7 +67,9 @@ public static class MenuScene
     {
         var root = new SceneObject(world, "GameController");
         var gc = root.AddComponent<GameController>();
+        gc.inventoryItemCar = PartModels.Library();
         new SceneObject(world, "SoundManager", root).AddComponent<SoundManagerKetra>();
+        new SceneObject(world, "InputManager", root).AddComponent<InputManager>();
 
         var canvasObject = new SceneObject(world, "MenuCanvas", root);
         canvasObject.AddComponent<RectTransform>();
