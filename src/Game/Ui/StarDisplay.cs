@@ -82,14 +82,23 @@ public sealed class StarDisplay : Component
             if (i >= landed && k >= 0.6f)
             {
                 landed = i + 1;
-                Chime();
+                Chime(i);
             }
         }
         playing = busy;
     }
 
-    private static void Chime()
+    /// <summary>The star's own sound when the screen carries them, else the coin chime.</summary>
+    private void Chime(int star)
     {
+        var events = GetComponent<StarSoundEvent>();
+        if (events != null)
+        {
+            if (star == 0) events.PlaySound();
+            else if (star == 1) events.PlaySound2();
+            else events.PlaySound3();
+            return;
+        }
         var gc = GameController.instance;
         AudioClip? coin = gc != null && gc.sounds.Count > 1 ? gc.sounds[1] : null;
         if (coin != null) SoundManagerKetra.instance?.PlaySound(coin, 0.8f, Vector3.Zero);

@@ -1,0 +1,75 @@
+using System.Collections;
+using Truckline.Engine;
+using Truckline.Engine.Rendering;
+using Truckline.Engine.Sequences;
+using Truckline.Engine.UI;
+
+namespace Truckline.Game.Audio;
+
+/// <summary>
+/// A sound switch button. Its object's name says what it switches: "SoundButton" the master
+/// sound, "MusicButton" the music, "SfxButton" the effects.
+/// </summary>
+public sealed class SoundToggle : Component
+{
+    public Texture? onButton;
+    public Texture? offButton;
+    public Image? img;
+
+    /// <summary>Shown beside or on the button when no pictures are set.</summary>
+    public Text? label;
+
+    private Coroutine? waiting;
+
+    protected override void OnEnable()
+    {
+        img ??= GetComponent<Image>();
+        if (SoundManagerKetra.instance == null)
+        {
+            StopCoroutine(waiting);
+            waiting = StartCoroutine(WaitForManager());
+            return;
+        }
+        Show(IsOn());
+    }
+
+    private IEnumerator WaitForManager()
+    {
+        while (SoundManagerKetra.instance == null) yield return null;
+        Show(IsOn());
+    }
+
+    private bool IsOn()
+    {
+        var m = SoundManagerKetra.instance;
+        if (m == null) return false;
+        return Name switch
+        {
+            "SoundButton" => m.soundOn,
+            "MusicButton" => m.musicOn,
+            "SfxButton" => m.sfxOn,
+            _ => false,
+        };
+    }
+
+    public void OnClickBtn()
+    {
+        var m = SoundManagerKetra.instance;
+        if (m == null) return;
+        bool was = IsOn();
+        switch (Name)
+        {
+            case "SoundButton": m.SoundToggle(); break;
+            case "MusicButton": m.MusicToggle(); break;
+            case "SfxButton": m.SfxToggle(); break;
+            default: Show(true); return;
+        }
+        Show(!was);
+    }
+
+    private void Show(bool on)
+    {
+        if (img != null && (on ? onButton : offButton) is { } tex) img.Texture = tex;
+        if (label != null) label.Value = on ? "On" : "Off";
+    }
+}
