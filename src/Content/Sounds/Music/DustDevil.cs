@@ -30,7 +30,7 @@ internal static class DustDevil
         var crash = new HiHat { Gain = 0.22f, Pan = -0.3f, Decay = 3.5f, Cutoff = 5000f, ReverbSend = 0.2f };
         var bass = new Bass { Gain = 0.42f, Cutoff = 300f, Sweep = 1200f, Drive = 2.2f };
         var gtrL = new Guitar { Gain = 0.2f, Pan = -0.7f, Drive = 7f };
-        var gtrR = new Guitar { Gain = 0.2f, Pan = 0.7f, Drive = 5.5f, Cutoff = 3200f };
+        var gtrR = new Guitar { Tuning = 1.005f, Gain = 0.2f, Pan = 0.7f, Drive = 5.5f, Cutoff = 3200f };
         var lead = new Lead { Gain = 0.3f, Pan = 0.1f, EchoSend = 0.3f, ReverbSend = 0.15f, Cutoff = 2400f };
         var pad = new Pad { Gain = 0.12f, Pan = -0.2f, ReverbSend = 0.3f, Cutoff = 1200f };
 

@@ -10,9 +10,12 @@ internal sealed class Guitar : Instrument
 {
     public float Drive = 6f, Cutoff = 2800f, Mute = 0.25f;
 
+    /// <summary>A double-tracked part plays slightly off the other's tuning, as a second take would.</summary>
+    public float Tuning = 1f;
+
     protected override float[] Render(float length, int midi, float velocity, int variant)
     {
-        float f = Tone.MidiToHz(midi), dt = 1f / Tone.Rate;
+        float f = Tone.MidiToHz(midi) * Tuning, dt = 1f / Tone.Rate;
         float held = length * 0.9f;
         int n = Frames(held + 0.06f);
         var s = new float[n];

@@ -31,7 +31,7 @@ internal static class MudHighway
         var crash = new HiHat { Gain = 0.22f, Pan = 0.3f, Decay = 3f, Cutoff = 5000f, ReverbSend = 0.2f };
         var bass = new Bass { Gain = 0.4f, Cutoff = 420f, Sweep = 1500f, Drive = 2.5f, Square = 0.5f };
         var gtrL = new Guitar { Gain = 0.17f, Pan = -0.75f, Drive = 5f, Cutoff = 3400f };
-        var gtrR = new Guitar { Gain = 0.17f, Pan = 0.75f, Drive = 6f, Cutoff = 3000f };
+        var gtrR = new Guitar { Tuning = 1.005f, Gain = 0.17f, Pan = 0.75f, Drive = 6f, Cutoff = 3000f };
         var lead = new Lead { Gain = 0.26f, Pan = 0.05f, EchoSend = 0.25f, ReverbSend = 0.15f, PulseWidth = 0.5f, Detune = 0.004f, Cutoff = 3500f, Vibrato = 0.015f };
 
         const string punkKick = "x.....x.x.......", backbeat = "....x.......x...", eighths = "x.x.x.x.x.x.x.x.";
