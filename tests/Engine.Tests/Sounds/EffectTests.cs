@@ -114,7 +114,7 @@ public sealed class EffectTests
     }
 
     [Fact]
-    public void The_light_truck_buzzes_higher_and_brighter_than_the_heavy_ones()
+    public void The_light_buggy_buzzes_higher_and_brighter_than_the_heavy_hauler_and_monster()
     {
         var engines = Enumerable.Range(1, GameSounds.EngineCount).Select(n => Signal.Channel(GameSounds.EngineLoop(n), 0)).ToArray();
         var fundamentals = engines.Select(s => Signal.Fundamental(s, 30f, 300f)).ToArray();
@@ -122,10 +122,10 @@ public sealed class EffectTests
         string report = string.Join("; ", fundamentals.Select((f, i) => $"{i + 1}: {f:0} Hz, centroid {centroids[i]:0} Hz"));
         foreach (int heavy in new[] { 3, 4 })
         {
-            Assert.True(fundamentals[2] > fundamentals[heavy] * 1.4f, report);
-            Assert.True(centroids[2] > centroids[heavy] * 1.3f, report);
+            Assert.True(fundamentals[1] > fundamentals[heavy] * 1.4f, report);
+            Assert.True(centroids[1] > centroids[heavy] * 1.3f, report);
         }
-        Assert.True(fundamentals[4] < fundamentals[3], report);
+        Assert.True(fundamentals[3] < fundamentals[4], report);
         Assert.Equal(GameSounds.EngineCount, centroids.Select(c => (int)(c / 25f)).Distinct().Count());
         Assert.Throws<ArgumentOutOfRangeException>(() => GameSounds.EngineLoop(0));
     }

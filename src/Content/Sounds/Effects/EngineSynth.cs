@@ -12,14 +12,14 @@ namespace Truckline.Content.Sounds.Effects;
 /// </summary>
 internal static class EngineSynth
 {
-    /// <summary>Truck 1 to 5, from the starter pickup to the heaviest hauler.</summary>
+    /// <summary>Truck 1 to 5 as the garage has them: pickup, buggy, wagon, hauler, monster.</summary>
     public static readonly EngineVoice[] Voices =
     [
         new("pickup four", 4, 130f, 0.10f, 420f, 90f, 0.7f, 0.25f, 0.05f, 2.0f, 3200f, 101),
-        new("trail six", 6, 150f, 0.05f, 520f, 110f, 0.55f, 0.2f, 0.08f, 1.8f, 3800f, 202),
-        new("rally three", 3, 175f, 0.06f, 760f, 140f, 0.35f, 0.7f, 0.04f, 3.5f, 6000f, 303),
-        new("big-block eight", 8, 95f, 0.35f, 300f, 70f, 1.0f, 0.3f, 0.03f, 2.6f, 2400f, 404),
+        new("buggy three", 3, 175f, 0.06f, 760f, 140f, 0.35f, 0.7f, 0.04f, 3.5f, 6000f, 303),
+        new("wagon six", 6, 150f, 0.05f, 520f, 110f, 0.55f, 0.2f, 0.08f, 1.8f, 3800f, 202),
         new("diesel hauler eight", 8, 78f, 0.45f, 230f, 55f, 1.2f, 0.45f, 0.06f, 3.0f, 2000f, 505),
+        new("monster big-block eight", 8, 95f, 0.35f, 300f, 70f, 1.0f, 0.3f, 0.03f, 2.6f, 2400f, 404),
     ];
 
     public static AudioClip Render(EngineVoice v)

@@ -210,8 +210,8 @@ public static class GameSounds
     /// <summary>
     /// One truck's engine, 1 to <see cref="EngineCount"/>, as a seamless loop of about a second,
     /// meant to be played looped with the source's pitch from 0.5 (idle) to 1.4 (flat out):
-    /// 1 the pickup's straight four, 2 the trail truck's smooth six, 3 the light rally truck's
-    /// rough, high-revving three, 4 a lumpy big-block V8, 5 the heavy hauler's deep, loping diesel V8.
+    /// 1 the pickup's straight four, 2 the light buggy's rough, high-revving three, 3 the wagon's
+    /// smooth six, 4 the heavy hauler's deep, loping diesel V8, 5 the monster truck's lumpy big-block V8.
     /// </summary>
     public static AudioClip EngineLoop(int carNumber)
     {
