@@ -50,9 +50,16 @@ internal static class MenuScreens
             Button(g, "toLevelScreenButton", "PLAY", new Vector2(370f, 76f), Style.Primary, fontSize: 32f).RectTransform,
             Button(g, "toGarageScreenButton", "Garage", new Vector2(370f, 60f), Style.Secondary).RectTransform,
             Button(g, "toInstructionScreenButton", "How to play", new Vector2(370f, 60f), Style.Secondary).RectTransform,
-            Button(g, "ExitButton", "Quit", new Vector2(370f, 52f), Style.Quiet, fontSize: 22f).RectTransform,
+            UiFactory.CreateRect(g, "SettingsAndQuit", new Vector2(370f, 52f)),
         };
         Column(items, 212f, 16f);
+        var row = items[^1].SceneObject;
+        var settingsButton = Button(row, "SettingsButton", "Settings", new Vector2(178f, 52f), Style.Quiet, fontSize: 22f);
+        Place(settingsButton.RectTransform, Left, Left, Vector2.Zero);
+        var quit = Button(row, "ExitButton", "Quit", new Vector2(178f, 52f), Style.Quiet, fontSize: 22f);
+        Place(quit.RectTransform, Right, Right, Vector2.Zero);
+        var settings = SettingsUi.Build(canvas);
+        settingsButton.OnClick.AddListener(settings.Open);
         Label(p, "Hint", "Enter  select      Esc  back", 16f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Bottom, Bottom,
             new Vector2(0f, 22f), new Vector2(380f, 24f));
 

@@ -33,6 +33,10 @@ public sealed class SoundManagerKetra : Component
 
     public const string SoundOnKey = "soundOn";
 
+    /// <summary>The player's music and effects volumes, in percent, kept beside the master switch.</summary>
+    public const string MusicVolumeKey = "musicVolume";
+    public const string SfxVolumeKey = "sfxVolume";
+
     protected override void Awake()
     {
         if (!Util.Singleton.Claim(ref live, this)) return;
@@ -61,10 +65,10 @@ public sealed class SoundManagerKetra : Component
             s.OutputAudioMixerGroup = musicGroup;
             audioSource[i] = s;
         }
-        audioMixer.SetFloat("musicVol", dBVolume(MusicVolume));
-        audioMixer.SetFloat("sfxVol", dBVolume(SfxVolume));
         soundOn = musicOn = sfxOn = true;
         LoadProgress();
+        audioMixer.SetFloat("musicVol", dBVolume(MusicVolume));
+        audioMixer.SetFloat("sfxVol", dBVolume(SfxVolume));
         if (soundOn) audioMixer.FindSnapshot("SoundOn")?.TransitionTo(0.1f);
         else audioMixer.FindSnapshot("SoundOff")?.TransitionTo(0f);
     }
@@ -202,6 +206,8 @@ public sealed class SoundManagerKetra : Component
     public void SaveProgress()
     {
         Prefs.SetInt(SoundOnKey, soundOn ? 1 : 0);
+        Prefs.SetInt(MusicVolumeKey, (int)MathF.Round(MusicVolume * 100f));
+        Prefs.SetInt(SfxVolumeKey, (int)MathF.Round(SfxVolume * 100f));
         try { Prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -209,5 +215,10 @@ public sealed class SoundManagerKetra : Component
         }
     }
 
-    public void LoadProgress() => soundOn = Prefs.GetInt(SoundOnKey, 1) == 1;
+    public void LoadProgress()
+    {
+        soundOn = Prefs.GetInt(SoundOnKey, 1) == 1;
+        MusicVolume = Math.Clamp(Prefs.GetInt(MusicVolumeKey, 100), 0, 100) / 100f;
+        SfxVolume = Math.Clamp(Prefs.GetInt(SfxVolumeKey, 100), 0, 100) / 100f;
+    }
 }

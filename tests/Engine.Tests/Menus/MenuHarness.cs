@@ -18,10 +18,11 @@ public sealed class MenuCollection
 /// <summary>A headless 1280 x 720 world with the menu scene loaded as the game loads it, and pointer clicks.</summary>
 internal sealed class MenuHarness : IDisposable
 {
-    public MenuHarness(bool init = true)
+    public MenuHarness(bool init = true, Storage.PreferenceStore? prefs = null)
     {
         ClearSingletons();
         Host = new HeadlessHost();
+        if (prefs != null) Host.World.Prefs = prefs;
         Host.NextInput.ScreenWidth = 1280;
         Host.NextInput.ScreenHeight = 720;
         World.Scenes.Register(MenuScene.SceneName, MenuScene.Build);

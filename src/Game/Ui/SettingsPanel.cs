@@ -1,0 +1,55 @@
+using Truckline.Engine;
+using Truckline.Engine.UI;
+using Truckline.Game.Audio;
+
+namespace Truckline.Game.Ui;
+
+/// <summary>
+/// The settings card on the title screen: the sound, music and effects switches, the music and
+/// effects volumes, the quality button, and the way to the controls page. Volumes are stored
+/// when the card closes, not on every step of a slider.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public Slider? musicSlider;
+    public Slider? sfxSlider;
+    public SceneObject? mainPage;
+    public ControlsPage? controlsPage;
+    public Selectable? firstSelected;
+
+    protected override void OnEnable()
+    {
+        var m = SoundManagerKetra.instance;
+        musicSlider?.SetValueWithoutNotify(m?.MusicVolume ?? 1f);
+        sfxSlider?.SetValueWithoutNotify(m?.SfxVolume ?? 1f);
+        ShowMain();
+    }
+
+    public void SetMusicVolume(float v) => SoundManagerKetra.instance?.SetMusicVolume(v);
+    public void SetSFXVolume(float v) => SoundManagerKetra.instance?.SetSFXVolume(v);
+
+    public void Open()
+    {
+        SceneObject.SetActive(true);
+        firstSelected?.Select();
+    }
+
+    public void Close()
+    {
+        SoundManagerKetra.instance?.SaveProgress();
+        SceneObject.SetActive(false);
+    }
+
+    public void ShowControls()
+    {
+        mainPage?.SetActive(false);
+        controlsPage?.SceneObject.SetActive(true);
+        controlsPage?.Refresh();
+    }
+
+    public void ShowMain()
+    {
+        controlsPage?.SceneObject.SetActive(false);
+        mainPage?.SetActive(true);
+    }
+}
