@@ -58,7 +58,7 @@ public sealed class MenuSceneTests
 
     public static TheoryData<string, string[]> DispatchButtons => new()
     {
-        { "TitleScreen", ["toLevelScreenButton", "toGarageScreenButton", "toInstructionScreenButton", "ExitButton"] },
+        { "TitleScreen", ["toLevelScreenButton", "toGarageScreenButton", "toInstructionScreenButton", "SettingsButton", "ExitButton"] },
         { "InstructionScreen", ["toTitleScreenButton", "toGarageScreenButton"] },
         { "LevelScreen", ["toTitleScreenButton", "toGarageScreenButton"] },
         { "GarageScreen", ["toLevelScreenButton", "toUpgradeScreenButton", "toTitleScreenButton"] },
