@@ -14,6 +14,9 @@ public static class StandInWheels
     public static void Fit(CarController car)
     {
         float radius = car.PicWheelSize > 0f ? car.PicWheelSize : 0.055f;
+        // The part fitting scales each wheel pivot by the wheel size; the tyre is drawn to end up at that radius.
+        float scale = car.Wheel_X_Rotate.Count > 0 ? car.Wheel_X_Rotate[0].LocalScale.X : 1f;
+        if (scale > 1e-4f) radius /= scale;
         var tyre = MeshBuilder.Combine(
             new CombineInstance(MeshBuilder.Cylinder(radius, radius * 0.8f, 18, Rubber), Matrix4x4.CreateRotationZ(MathF.PI / 2f)),
             new CombineInstance(MeshBuilder.Cylinder(radius * 0.55f, radius * 0.84f, 12, Rim), Matrix4x4.CreateRotationZ(MathF.PI / 2f)),

@@ -7,10 +7,10 @@ namespace Truckline.Content.Trucks;
 internal sealed record TruckSpec
 {
     public required string Name { get; init; }
-    public float Mass { get; init; } = 100f;
+    public float Mass { get; init; } = 40f;
     public float MaxSpeed { get; init; } = 3f;
-    public float Force { get; init; } = 650f;
-    public float BrakeForce { get; init; } = 300f;
+    public float Force { get; init; } = 200f;
+    public float BrakeForce { get; init; } = 120f;
     public float YawRate { get; init; } = 110f;
     public float HalfTrack { get; init; } = 0.085f;
     public float HalfBase { get; init; } = 0.127f;
