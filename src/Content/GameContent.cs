@@ -2,6 +2,7 @@ using Truckline.Content.Boot;
 using Truckline.Content.Demo;
 using Truckline.Content.Levels;
 using Truckline.Content.Menu;
+using Truckline.Content.Sounds;
 using Truckline.Engine;
 using Truckline.Game;
 using Truckline.Game.Publisher;
@@ -16,6 +17,7 @@ public static class GameContent
     public static void Install(World world, LaunchOptions options)
     {
         world.MakeCurrent();
+        SoundLibrary.Warm();
         LaunchOptions.Current = options;
         Ketra_Controller.isMobile = options.Mobile;
         // Started straight into a level, the player should not sit through the full preloader.

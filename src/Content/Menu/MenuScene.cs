@@ -9,6 +9,7 @@ using Truckline.Game.Audio;
 using Truckline.Game.Controls;
 using Truckline.Game.Flow;
 using Truckline.Game.Vehicle;
+using Truckline.Game.Ui;
 
 namespace Truckline.Content.Menu;
 
@@ -68,7 +69,13 @@ public static class MenuScene
         var root = new SceneObject(world, "GameController");
         var gc = root.AddComponent<GameController>();
         gc.inventoryItemCar = PartModels.Library();
-        new SceneObject(world, "SoundManager", root).AddComponent<SoundManagerKetra>();
+        var sound = new SceneObject(world, "SoundManager", root);
+        sound.SetActive(false);
+        var manager = sound.AddComponent<SoundManagerKetra>();
+        manager.menuSound = new SoundItem { clip = SoundLibrary.MenuTrack, volume = 0.8f };
+        for (int i = 0; i < SoundLibrary.RaceTrackCount; i++)
+            manager.gameSound.Add(new SoundItem { clip = SoundLibrary.RaceTrack(i), volume = 0.7f });
+        sound.SetActive(true);
         new SceneObject(world, "InputManager", root).AddComponent<InputManager>();
 
         var canvasObject = new SceneObject(world, "MenuCanvas", root);
@@ -89,7 +96,15 @@ public static class MenuScene
             MenuScreens.Congratulations(canvasObject),
         ];
         gc.loadingScreen = MenuScreens.Loading(canvasObject);
-        gc.sounds = new List<AudioClip?> { Synth.Click(), UiSounds.Coin() };
+        gc.sounds = new List<AudioClip?> { SoundLibrary.Click, SoundLibrary.Coin };
+        var stars = root.GetComponentsInChildren<StarDisplay>(true);
+        foreach (var display in stars)
+        {
+            var events = display.SceneObject.AddComponent<StarSoundEvent>();
+            events.starSound = SoundLibrary.Star(0);
+            events.starSound2 = SoundLibrary.Star(1);
+            events.starSound3 = SoundLibrary.Star(2);
+        }
         return gc;
     }
 }
