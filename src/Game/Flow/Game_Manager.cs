@@ -12,7 +12,10 @@ public sealed class Game_Manager : Component
 {
     public const string StartPositionPrefix = "Start_Position_0";
 
-    public static Game_Manager? instance;
+    [ThreadStatic] private static Game_Manager? live;
+
+    /// <summary>The race manager of the loaded level, in the world running on this thread.</summary>
+    public static Game_Manager? instance => Util.Singleton.Live(live);
 
     public bool b_UseCountdown = true;
     public Component? inventoryItemCar;
@@ -23,17 +26,19 @@ public sealed class Game_Manager : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.SceneObject.IsAlive && instance.World == World)
+        // It lives with its level: a second one in the same level removes itself, but it is not kept across loads.
+        var current = instance;
+        if (current != null && current != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        live = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (live == this) live = null;
     }
 
     protected override void Start()
