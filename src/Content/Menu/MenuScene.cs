@@ -71,10 +71,8 @@ public static class MenuScene
         gc.inventoryItemCar = PartModels.Library();
         var sound = new SceneObject(world, "SoundManager", root);
         sound.SetActive(false);
-        var manager = sound.AddComponent<SoundManagerKetra>();
-        manager.menuSound = new SoundItem { clip = SoundLibrary.MenuTrack, volume = 0.8f };
-        for (int i = 0; i < SoundLibrary.RaceTrackCount; i++)
-            manager.gameSound.Add(new SoundItem { clip = SoundLibrary.RaceTrack(i), volume = 0.7f });
+        sound.AddComponent<SoundManagerKetra>();
+        sound.AddComponent<MusicLoader>();
         sound.SetActive(true);
         new SceneObject(world, "InputManager", root).AddComponent<InputManager>();
 

@@ -5,37 +5,46 @@ using Truckline.Engine.Audio;
 namespace Truckline.Content.Sounds;
 
 /// <summary>
-/// The game's rendered sounds, made once per run and shared. Music takes over a second to
-/// render, so it starts rendering on a worker the moment the game starts and is usually ready
-/// before the preloading screen has gone.
+/// The game's rendered sounds, made once per run and shared. Music takes a while to render, so
+/// it starts on workers the moment the game starts and the sound manager takes each track when
+/// it is ready (see MusicLoader); the frame never waits for it.
 /// </summary>
 public static class SoundLibrary
 {
-    private static readonly Lazy<AudioClip> menu = new(GameMusic.MenuTrack);
-    private static readonly Lazy<AudioClip>[] race =
-        Enumerable.Range(0, GameMusic.RaceTrackCount).Select(i => new Lazy<AudioClip>(() => GameMusic.RaceTrack(i))).ToArray();
+    private static readonly Lazy<Task<AudioClip>> menu = new(() => Task.Run(GameMusic.MenuTrack));
+    private static readonly Lazy<Task<AudioClip>>[] race =
+        Enumerable.Range(0, GameMusic.RaceTrackCount).Select(i => new Lazy<Task<AudioClip>>(() => Task.Run(() => GameMusic.RaceTrack(i)))).ToArray();
     private static readonly Lazy<AudioClip>[] stars =
         Enumerable.Range(0, 3).Select(i => new Lazy<AudioClip>(() => GameSounds.Star(i))).ToArray();
     private static readonly Lazy<AudioClip> click = new(Synth.Click);
     private static readonly Lazy<AudioClip> coin = new(UiSounds.Coin);
-    private static int warming;
 
-    public static AudioClip MenuTrack => menu.Value;
-    public static AudioClip RaceTrack(int i) => race[i].Value;
+    /// <summary>The menu track once rendered; null while it is still being made.</summary>
+    public static AudioClip? MenuTrack => Ready(menu.Value);
+
+    /// <summary>Race track <paramref name="i"/> once rendered; null while it is still being made.</summary>
+    public static AudioClip? RaceTrack(int i) => Ready(race[i].Value);
+
+    /// <summary>Waits for every track: for tests and tools that need the music at once.</summary>
+    public static void WaitForMusic()
+    {
+        menu.Value.Wait();
+        foreach (var r in race) r.Value.Wait();
+    }
+
+    private static AudioClip? Ready(Task<AudioClip> t) => t.IsCompletedSuccessfully ? t.Result : null;
     public static int RaceTrackCount => race.Length;
     public static AudioClip Star(int i) => stars[i].Value;
     public static AudioClip Click => click.Value;
     public static AudioClip Coin => coin.Value;
 
-    /// <summary>Starts rendering the music in the background; safe to call more than once.</summary>
+    /// <summary>
+    /// Starts rendering the music on workers, one track each; safe to call more than once. The
+    /// work is number crunching on arrays of our own and touches no engine state.
+    /// </summary>
     public static void Warm()
     {
-        if (Interlocked.Exchange(ref warming, 1) == 1) return;
-        // Pure number crunching on arrays of our own: nothing here touches the engine or a world.
-        Task.Run(() =>
-        {
-            _ = menu.Value;
-            foreach (var r in race) _ = r.Value;
-        });
+        _ = menu.Value;
+        foreach (var r in race) _ = r.Value;
     }
 }
