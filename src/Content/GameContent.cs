@@ -30,6 +30,7 @@ public static class GameContent
             int n = level;
             world.Scenes.Register(StandInLevel.SceneName(n), w => StandInLevel.Build(w, n));
         }
+        world.Scenes.Register(StandInLevel.SceneName(LaunchOptions.TestTrackLevel), TestTrack.TestTrackScene.Build);
         world.Scenes.Register(DemoSceneName, DemoScene.Build);
         world.Scenes.LoadScene(PreloadScene.Name);
     }
