@@ -132,7 +132,7 @@ public static class TestTrackScene
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(80f, 1f, 80f);
 
-        const float cell = 0.25f;
+        const float cell = 0.3f;
         var min = new Vector2(-2f, 2f);
         var max = new Vector2(12f, 24f);
         int nx = (int)((max.X - min.X) / cell), nz = (int)((max.Y - min.Y) / cell);

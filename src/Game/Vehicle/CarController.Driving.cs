@@ -376,7 +376,7 @@ public sealed partial class CarController
 
         float g = NumberOfWheelThatTouchGround > 0 || !b_AutoAcceleration ? 1f : 0.7f;
         var r = eulerAngleVelocity * (m * tmprotate * dt * btn_Rotation * DirBackward_ * g);
-        if (MathF.Abs(vz) > 0.1f && !b_CountdownActivate) body.MoveRotation(rot * Quat.Euler(r));
+        if (MathF.Abs(vz) > 0.1f && !b_CountdownActivate && r != Vector3.Zero) body.MoveRotation(rot * Quat.Euler(r));
 
         // The cap looks at the velocity the step will end with, so that the truck never shows more than the limit.
         float limit = SpeedLimit;
