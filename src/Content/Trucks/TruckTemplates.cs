@@ -33,30 +33,31 @@ public static class TruckTemplates
         new()
         {
             Name = "Truck1", Style = TruckStyle.Pickup, Mass = 40f, MaxSpeed = 3f, Force = 200f, BrakeForce = 120f, YawRate = 105f,
+            HalfTrack = 0.1f, Chassis = new Vector3(0.16f, 0.07f, 0.36f), Cab = new Vector3(0.15f, 0.08f, 0.14f),
             Paint = Color.FromHex("#C8362B"), Trim = Color.FromHex("#3A3D42"),
         },
         new()
         {
             Name = "Truck2", Style = TruckStyle.Buggy, Mass = 28f, MaxSpeed = 3.5f, Force = 148f, BrakeForce = 86f, YawRate = 135f,
-            HalfTrack = 0.09f, HalfBase = 0.12f, Chassis = new Vector3(0.15f, 0.05f, 0.32f), Cab = new Vector3(0.13f, 0.07f, 0.13f), CabZ = -0.02f,
+            HalfTrack = 0.1f, HalfBase = 0.12f, Chassis = new Vector3(0.14f, 0.05f, 0.32f), Cab = new Vector3(0.13f, 0.07f, 0.13f), CabZ = -0.02f,
             Paint = Color.FromHex("#F2C230"), Trim = Color.FromHex("#1E1F22"), RotationSpeed = 1.9f, MaxBoost = 1f, BoostBurnRate = 0.3f,
         },
         new()
         {
             Name = "Truck3", Style = TruckStyle.Wagon, Mass = 44f, MaxSpeed = 3.7f, Force = 228f, BrakeForce = 136f, YawRate = 120f,
-            Chassis = new Vector3(0.19f, 0.075f, 0.37f), Cab = new Vector3(0.17f, 0.085f, 0.26f), CabZ = -0.03f,
+            HalfTrack = 0.105f, Chassis = new Vector3(0.17f, 0.075f, 0.37f), Cab = new Vector3(0.16f, 0.085f, 0.26f), CabZ = -0.03f,
             Paint = Color.FromHex("#2E6FC4"), Trim = Color.FromHex("#D9DDE2"), BoostRegenRate = 0.06f,
         },
         new()
         {
             Name = "Truck4", Style = TruckStyle.Hauler, Mass = 68f, MaxSpeed = 3.9f, Force = 348f, BrakeForce = 208f, YawRate = 100f,
-            HalfTrack = 0.1f, HalfBase = 0.135f, Chassis = new Vector3(0.22f, 0.085f, 0.41f), Cab = new Vector3(0.2f, 0.09f, 0.13f), CabZ = 0.07f,
+            HalfTrack = 0.117f, HalfBase = 0.135f, Chassis = new Vector3(0.19f, 0.085f, 0.41f), Cab = new Vector3(0.18f, 0.09f, 0.13f), CabZ = 0.07f,
             Paint = Color.FromHex("#5D6B2F"), Trim = Color.FromHex("#C9A227"), WheelRadius = 0.06f, MaxBoost = 1.2f, BodyRoll = 3.5f,
         },
         new()
         {
             Name = "Truck5", Style = TruckStyle.Monster, Mass = 52f, MaxSpeed = 4.4f, Force = 316f, BrakeForce = 160f, YawRate = 128f,
-            HalfTrack = 0.1f, HalfBase = 0.13f, Chassis = new Vector3(0.2f, 0.07f, 0.36f), Cab = new Vector3(0.17f, 0.08f, 0.15f), CabZ = 0f,
+            HalfTrack = 0.115f, HalfBase = 0.13f, Chassis = new Vector3(0.16f, 0.07f, 0.36f), Cab = new Vector3(0.15f, 0.08f, 0.15f), CabZ = 0f,
             Paint = Color.FromHex("#1C1C20"), Trim = Color.FromHex("#FF7A1A"), WheelRadius = 0.065f, MaxBoost = 1.5f, BoostRegenRate = 0.07f,
         },
     ];
@@ -84,7 +85,7 @@ public static class TruckTemplates
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = s.Mass;
         rb.Interpolate = true;
-        rb.AngularDrag = 0.6f;
+        rb.AngularDrag = 2f;
 
         var car = root.AddComponent<CarController>();
         var customizer = root.AddComponent<CarCustomizer>();
@@ -168,7 +169,8 @@ public static class TruckTemplates
         var capsule = o.AddComponent<CapsuleCollider>();
         capsule.Direction = 0;
         capsule.Radius = r;
-        capsule.Height = s.Chassis.X;
+        // As wide as the tyres: a truck on its side rests on the capsule's end, so that the low wheel rays still start above the ground.
+        capsule.Height = MathF.Max(s.Chassis.X, 2f * (s.HalfTrack + 0.025f));
         capsule.Friction = 0.3f;
         return o;
     }
