@@ -1,0 +1,15 @@
+namespace Truckline.Content.Levels;
+
+public enum PropKind
+{
+    Rock,
+    Boulder,
+    Pine,
+    Tree,
+    Bush,
+    Cactus,
+    Tyres,
+    HayBale,
+    Fence,
+    DeadTree,
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Truckline.Engine;
+using Truckline.Engine.Rendering;
+
+namespace Truckline.Content.Levels;
+
+/// <summary>
+/// The scenery models, made of primitives: a few variants of each kind, standing on their
+/// origin at unit scale, with the size of their solid part for a collider.
+/// </summary>
+internal static class PropModels
+{
+    /// <summary>The solid part of a prop at unit scale: a capsule of that radius and height, or a sphere when the height is 0.</summary>
+    public readonly record struct Solid(float Radius, float Height, float Footprint);
+
+    public static Solid SolidOf(PropKind kind) => kind switch
+    {
+        PropKind.Rock => new Solid(0.38f, 0f, 0.35f),
+        PropKind.Boulder => new Solid(0.42f, 0f, 0.4f),
+        PropKind.Pine => new Solid(0.07f, 1.2f, 0.1f),
+        PropKind.Tree => new Solid(0.09f, 1.0f, 0.12f),
+        PropKind.DeadTree => new Solid(0.06f, 0.9f, 0.08f),
+        PropKind.Bush => new Solid(0.22f, 0f, 0.25f),
+        PropKind.Cactus => new Solid(0.07f, 0.9f, 0.08f),
+        PropKind.Tyres => new Solid(0.09f, 0.24f, 0.09f),
+        PropKind.HayBale => new Solid(0.2f, 0.3f, 0.2f),
+        _ => new Solid(0.05f, 0.3f, 0.05f),
+    };
+
+    public static Mesh[] Variants(PropKind kind, int seed)
+    {
+        var rng = new Random(seed * 31 + (int)kind);
+        return Enumerable.Range(0, 4).Select(_ => Make(kind, rng)).ToArray();
+    }
+
+    /// <summary>A colour darkened or lightened by <paramref name="k"/>, staying opaque.</summary>
+    public static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    private static float R(Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
+
+    private static Matrix4x4 M(Vector3 scale, Vector3 euler, Vector3 at) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(euler)) * Matrix4x4.CreateTranslation(at);
+
+    private static Mesh Make(PropKind kind, Random rng)
+    {
+        switch (kind)
+        {
+            case PropKind.Rock:
+            case PropKind.Boulder:
+            {
+                var grey = kind == PropKind.Rock ? Color.FromHex("#8A7F72") : Color.FromHex("#9A8B79");
+                var shade = Shade(grey, R(rng, 0.85f, 1.1f));
+                var body = Lumpy(MeshBuilder.Sphere(0.5f, 9, 6, shade), rng, 0.16f);
+                var parts = new List<CombineInstance> { new(body, M(new Vector3(1f, R(rng, 0.55f, 0.8f), R(rng, 0.7f, 1f)), new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(0f, 0.18f, 0f))) };
+                if (kind == PropKind.Boulder)
+                    parts.Add(new(Lumpy(MeshBuilder.Sphere(0.3f, 8, 5, Shade(shade, 0.92f)), rng, 0.2f), M(Vector3.One, new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(R(rng, 0.25f, 0.4f), 0.1f, R(rng, -0.2f, 0.2f)))));
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Pine:
+            {
+                var trunk = MeshBuilder.Cylinder(0.06f, 0.6f, 7, Color.FromHex("#5B3F2A"));
+                var green = Shade(Color.FromHex("#2F5A32"), R(rng, 0.85f, 1.1f));
+                var parts = new List<CombineInstance> { new(trunk, Matrix4x4.CreateTranslation(0f, 0.3f, 0f)) };
+                float y = 0.35f, r = R(rng, 0.42f, 0.52f);
+                for (int k = 0; k < 4; k++)
+                {
+                    parts.Add(new(Cone(r, 0.7f, 9, Shade(green, (0.9f + k * 0.05f))), M(Vector3.One, new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(0f, y, 0f))));
+                    y += 0.42f;
+                    r *= 0.76f;
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Tree:
+            {
+                var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 7, Color.FromHex("#6A4A33")), Matrix4x4.CreateTranslation(0f, 0.45f, 0f)) };
+                var leaf = Shade(Color.FromHex("#4C7A32"), R(rng, 0.85f, 1.15f));
+                for (int k = 0; k < 4; k++)
+                {
+                    float a = k * 1.7f + R(rng, 0f, 1f);
+                    float s = R(rng, 0.32f, 0.45f);
+                    parts.Add(new(Lumpy(MeshBuilder.Sphere(1f, 9, 6, Shade(leaf, R(rng, 0.9f, 1.1f))), rng, 0.12f),
+                        M(new Vector3(s), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.22f, 1.05f + R(rng, -0.1f, 0.25f), MathF.Sin(a) * 0.22f))));
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.DeadTree:
+            {
+                var wood = Color.FromHex("#7A6A58");
+                var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.05f, 1.0f, 6, wood), Matrix4x4.CreateTranslation(0f, 0.5f, 0f)) };
+                for (int k = 0; k < 3; k++)
+                {
+                    float yaw = k * 120f + R(rng, 0f, 60f);
+                    parts.Add(new(MeshBuilder.Cylinder(0.025f, 0.45f, 5, Shade(wood, 0.95f)), M(Vector3.One, new Vector3(0f, yaw, R(rng, 35f, 55f)), new Vector3(0f, 0.55f + k * 0.14f, 0f) + Vector3.Transform(new Vector3(-0.16f, 0.1f, 0f), Quat.Euler(0f, yaw, 0f)))));
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Bush:
+            {
+                var leaf = Shade(Color.FromHex("#5E7F3A"), R(rng, 0.8f, 1.1f));
+                var parts = new List<CombineInstance>();
+                for (int k = 0; k < 3; k++)
+                {
+                    float a = k * 2.1f + R(rng, 0f, 1f);
+                    parts.Add(new(Lumpy(MeshBuilder.Sphere(0.2f, 8, 5, Shade(leaf, R(rng, 0.85f, 1.1f))), rng, 0.15f),
+                        M(new Vector3(1f, 0.75f, 1f), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.12f, 0.12f, MathF.Sin(a) * 0.12f))));
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Cactus:
+            {
+                var green = Shade(Color.FromHex("#4F7A3E"), R(rng, 0.9f, 1.1f));
+                float h = R(rng, 0.8f, 1.05f);
+                var parts = new List<CombineInstance>
+                {
+                    new(MeshBuilder.Cylinder(0.065f, h, 8, green), Matrix4x4.CreateTranslation(0f, h / 2f, 0f)),
+                    new(MeshBuilder.Sphere(0.065f, 8, 4, green), Matrix4x4.CreateTranslation(0f, h, 0f)),
+                };
+                int arms = rng.Next(1, 3);
+                for (int k = 0; k < arms; k++)
+                {
+                    float side = k == 0 ? 1f : -1f, y = R(rng, 0.35f, 0.55f), up = R(rng, 0.18f, 0.3f);
+                    parts.Add(new(MeshBuilder.Cylinder(0.04f, 0.16f, 7, green), M(Vector3.One, new Vector3(0f, 0f, 90f), new Vector3(side * 0.1f, y, 0f))));
+                    parts.Add(new(MeshBuilder.Cylinder(0.04f, up, 7, green), Matrix4x4.CreateTranslation(side * 0.17f, y + up / 2f, 0f)));
+                    parts.Add(new(MeshBuilder.Sphere(0.04f, 7, 4, green), Matrix4x4.CreateTranslation(side * 0.17f, y + up, 0f)));
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Tyres:
+            {
+                var parts = new List<CombineInstance>();
+                int n = rng.Next(3, 5);
+                var tyre = MeshBuilder.Cylinder(0.09f, 0.06f, 10, Color.FromHex("#232323"));
+                var rim = MeshBuilder.Cylinder(0.05f, 0.062f, 8, Color.FromHex("#3A3A3A"));
+                for (int k = 0; k < n; k++)
+                {
+                    var at = new Vector3(R(rng, -0.01f, 0.01f), 0.03f + k * 0.06f, R(rng, -0.01f, 0.01f));
+                    parts.Add(new(tyre, Matrix4x4.CreateTranslation(at)));
+                    parts.Add(new(rim, Matrix4x4.CreateTranslation(at)));
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.HayBale:
+            {
+                var straw = Shade(Color.FromHex("#D9B45A"), R(rng, 0.9f, 1.05f));
+                return MeshBuilder.Combine(
+                    new CombineInstance(MeshBuilder.Cylinder(0.2f, 0.3f, 14, straw), M(Vector3.One, new Vector3(0f, 0f, 90f), new Vector3(0f, 0.2f, 0f))),
+                    new CombineInstance(MeshBuilder.Cylinder(0.16f, 0.305f, 12, Shade(straw, 0.85f)), M(Vector3.One, new Vector3(0f, 0f, 90f), new Vector3(0f, 0.2f, 0f))));
+            }
+            default:
+                return FencePanel(1.6f, Color.FromHex("#8A6A48"));
+        }
+    }
+
+    /// <summary>Two posts and two planks, <paramref name="length"/> long along x.</summary>
+    public static Mesh FencePanel(float length, Color wood)
+    {
+        var post = MeshBuilder.Box(new Vector3(0.05f, 0.34f, 0.05f), Shade(wood, 0.85f));
+        var plank = MeshBuilder.Box(new Vector3(length, 0.045f, 0.02f), wood);
+        return MeshBuilder.Combine(
+            new CombineInstance(post, Matrix4x4.CreateTranslation(-length / 2f, 0.15f, 0f)),
+            new CombineInstance(post, Matrix4x4.CreateTranslation(length / 2f, 0.15f, 0f)),
+            new CombineInstance(plank, Matrix4x4.CreateTranslation(0f, 0.13f, 0.03f)),
+            new CombineInstance(plank, Matrix4x4.CreateTranslation(0f, 0.25f, 0.03f)));
+    }
+
+    /// <summary>A cone on its base, tip up, with smooth sides.</summary>
+    public static Mesh Cone(float radius, float height, int segments, Color color)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        float slant = radius / height;
+        for (int k = 0; k <= segments; k++)
+        {
+            float a = k * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var normal = Vector3.Normalize(dir + new Vector3(0f, slant, 0f));
+            v.Add(dir * radius); n.Add(normal);
+            v.Add(new Vector3(0f, height, 0f)); n.Add(normal);
+        }
+        for (int k = 0; k < segments; k++)
+        {
+            int b0 = k * 2, t0 = b0 + 1, b1 = b0 + 2;
+            idx.AddRange([b0, t0, b1]);
+        }
+        int centre = v.Count;
+        v.Add(Vector3.Zero); n.Add(-Vector3.UnitY);
+        for (int k = 0; k <= segments; k++)
+        {
+            float a = k * MathF.Tau / segments;
+            v.Add(new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius)); n.Add(-Vector3.UnitY);
+        }
+        for (int k = 0; k < segments; k++) idx.AddRange([centre, centre + 1 + k, centre + 2 + k]);
+        var colours = Enumerable.Repeat(color, v.Count).ToArray();
+        return new Mesh("Cone") { Vertices = v.ToArray(), Normals = n.ToArray(), Indices = idx.ToArray(), Colors = colours, Uvs = new Vector2[v.Count] };
+    }
+
+    // Pushes a sphere's vertices in and out a little so that it reads as stone or foliage.
+    private static Mesh Lumpy(Mesh m, Random rng, float amount)
+    {
+        int seed = rng.Next(1000);
+        var verts = m.Vertices.ToArray();
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var p = verts[i];
+            float k = 1f + amount * (TerrainNoise.Value(p.X * 7f + 3f, p.Z * 7f + p.Y * 5f, seed) * 2f - 1f);
+            verts[i] = p * k;
+        }
+        var copy = m.Clone();
+        copy.Vertices = verts;
+        copy.RecalculateNormals();
+        return copy;
+    }
+}

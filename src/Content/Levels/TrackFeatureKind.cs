@@ -1,0 +1,9 @@
+namespace Truckline.Content.Levels;
+
+public enum TrackFeatureKind
+{
+    Bumps,
+    Jump,
+    Bank,
+    Ruts,
+}
