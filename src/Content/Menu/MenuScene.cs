@@ -45,6 +45,8 @@ public static class MenuScene
             slot.Transform.EulerAngles = new Vector3(0f, Showroom.CarYaw, 0f);
         }
 
+        ShowroomTrucks.Place(holder);
+
         var cam = new SceneObject("MenuCamera") { Tag = CameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;

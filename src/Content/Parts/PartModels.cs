@@ -15,13 +15,11 @@ public static class PartModels
     public static readonly List<Template> Cages = CageModels.Build();
     public static readonly List<Template> Snorkel = SnorkelModels.Build();
 
-    /// <summary>
-    /// A model library for the game controller and the race manager. Its truck list is for the
-    /// truck templates to fill; it starts empty.
-    /// </summary>
+    /// <summary>The model library for the game controller and the race manager: trucks and parts.</summary>
     public static InventoryCar Library()
     {
         var item = new ItemCar();
+        for (int n = 1; n <= Trucks.TruckTemplates.Count; n++) item.Cars.Add(Trucks.TruckTemplates.Truck(n));
         item.Wheels.AddRange(Wheels);
         item.Bumpers.AddRange(Bumpers);
         item.Cages.AddRange(Cages);

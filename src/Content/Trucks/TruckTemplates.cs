@@ -63,6 +63,9 @@ public static class TruckTemplates
     ];
 
     /// <summary>The template of truck <paramref name="carNumber"/> (1 to 5; other numbers are clamped).</summary>
+    /// <summary>The shape and handling numbers of truck <paramref name="carNumber"/> (1 to 5).</summary>
+    internal static TruckSpec Spec(int carNumber) => Specs[Math.Clamp(carNumber, 1, Specs.Length) - 1];
+
     public static Template Truck(int carNumber)
     {
         var spec = Specs[Math.Clamp(carNumber, 1, Count) - 1];

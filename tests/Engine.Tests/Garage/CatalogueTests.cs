@@ -190,7 +190,7 @@ public sealed class CatalogueTests : IDisposable
         }
         var library = PartModels.Library();
         Assert.Same(PartModels.Wheels[6], library.Models!.Wheels[6]);
-        Assert.Empty(library.Models.Cars);
+        Assert.Equal(5, library.Models.Cars.Count);
     }
 
     [Fact]

@@ -35,7 +35,12 @@ public sealed class MenuSceneTests
         var holder = SceneObject.Find("CarsHolder")!;
         Assert.Equal(["Car1", "Car2", "Car3", "Car4", "Car5"],
             Enumerable.Range(0, holder.Transform.ChildCount).Select(i => holder.Transform.GetChild(i).SceneObject.Name));
-        Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(0, holder.Transform.GetChild(i).ChildCount));
+        Assert.All(Enumerable.Range(0, 5), i =>
+        {
+            var slot = holder.Transform.GetChild(i).SceneObject;
+            Assert.Equal(i + 1, slot.GetComponent<Truckline.Game.Garage.CarInventory>()!.nr);
+            Assert.Equal("Display" + (i + 1), Assert.Single(slot.Transform.Children).Name);
+        });
     }
 
     [Fact]
@@ -106,5 +111,22 @@ public sealed class MenuSceneTests
         h.Host.RunFrames(120);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes < 1024, $"{bytes} bytes in 120 frames");
+    }
+
+    [Fact]
+    public void The_showroom_trucks_wear_their_fitted_wheels_once_the_catalogue_is_loaded()
+    {
+        using var h = new MenuHarness();
+        h.Host.RunFrames(3);
+        var row = h.Gc.carUpgrades[0];
+        var inventory = SceneObject.Find("Car1")!.GetComponent<Truckline.Game.Garage.CarInventory>()!;
+        var slots = inventory.wheelsHolder!;
+        Assert.Equal(4, slots.ChildCount);
+        for (int i = 0; i < slots.ChildCount; i++)
+        {
+            var wheel = Assert.Single(slots.GetChild(i).Children).SceneObject;
+            Assert.Equal("wheel" + row.GetCurrentPartId(1), wheel.Name);
+            Assert.True(wheel.ActiveInHierarchy);
+        }
     }
 }
