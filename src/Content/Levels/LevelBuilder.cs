@@ -223,7 +223,7 @@ public static class LevelBuilder
         if (b.Level.Water.Count == 0) return;
         var root = b.Object("Water");
         root.Layer = Layers.Water;
-        var material = new Material(new Color(1f, 1f, 1f, 0.78f), "water") { Transparent = true, Specular = 0.9f };
+        var material = new Material(new Color(1f, 1f, 1f, 0.78f), "water") { Transparent = true, Specular = 0.35f };
         int index = 0;
         foreach (var w in b.Level.Water)
         {
@@ -565,7 +565,9 @@ public static class LevelBuilder
                 {
                     var p = a + d * ((k + 0.5f) / steps);
                     if (!b.Terrain.Inside(p, 1f)) continue;
-                    if (b.Line.Nearest(p, b.Line.HalfWidth.Max() + shoulder + 1.5f, out _, out _, out _)) continue;
+                    float reach = b.Line.HalfWidth.Max() + shoulder;
+                    // Only where a truck that slips off the ford can end up; the rest of the stream is out of the way.
+                    if (b.Line.Nearest(p, reach + 1.5f, out _, out _, out _) || !b.Line.Nearest(p, reach + 3.5f, out _, out _, out _)) continue;
                     if (b.Terrain.Surface(p.X, p.Y) > w.Level - 0.15f) continue;
                     Zone(b, root, new Vector3(p.X, w.Level - w.Depth * 0.5f, p.Y), new Vector3(w.Width * 0.7f, w.Depth + 0.4f, len / steps),
                         MathF.Atan2(d.X, d.Y) * (180f / MathF.PI));
