@@ -274,21 +274,183 @@ internal static class MenuScreens
     public static SceneObject Game(SceneObject canvas)
     {
         var root = Root(canvas, "GameScreen");
+        var screen = root.AddComponent<GameScreen>();
         var holder = Fill(root, "holder");
         var h = holder.SceneObject;
-        var title = Card(h, "holderTxt", new Vector2(250f, 62f), MenuTheme.Panel, 16);
-        Place(title.RectTransform, TopLeft, TopLeft, new Vector2(24f, -20f));
-        var stripe = Card(title.SceneObject, "Stripe", new Vector2(6f, 34f), MenuTheme.Accent, 3);
-        Place(stripe.RectTransform, Left, Left, new Vector2(16f, 0f));
-        var level = Label(title.SceneObject, "levelTxt", "Level 1", 30f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, Left,
-            new Vector2(36f, 0f), new Vector2(200f, 50f), true);
-        var pause = IconButton(h, "toPauseScreenButton", UiArt.PauseIcon(64), 68f, false, true);
-        Place(pause.RectTransform, TopRight, TopRight, new Vector2(-24f, -18f));
 
-        var screen = root.AddComponent<GameScreen>();
+        Text HudText(SceneObject parent, string name, string value, float size, Color color, TextAnchor align, Vector2 anchor,
+            Vector2 position, Vector2 box)
+        {
+            var t = Label(parent, name, value, size, color, align, anchor, anchor, position, box, true);
+            t.WordWrap = false;
+            t.Shadow = true;
+            t.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
+            t.ShadowOffset = new Vector2(2f, -2f);
+            return t;
+        }
+
+        // Place, lap and time sit together where the eye goes first, on glass that reads over sky and mud alike.
+        var race = GlassPanel(h, "racePanel", new Vector2(336f, 128f), false);
+        Place(race.RectTransform, TopLeft, TopLeft, new Vector2(24f, -20f));
+        var r = race.SceneObject;
+        var pos = HudText(r, "posTxt", "4", 100f, MenuTheme.TextBright, TextAnchor.MiddleRight, Left, new Vector2(14f, -2f),
+            new Vector2(84f, 112f));
+        var place = HudText(r, "posTxtPlace", "th", 34f, MenuTheme.Accent, TextAnchor.UpperLeft, Left, new Vector2(100f, 22f),
+            new Vector2(50f, 40f));
+        Label(r, "posCaption", "POS", 15f, MenuTheme.TextDim, TextAnchor.UpperLeft, Left, Left, new Vector2(102f, -28f),
+            new Vector2(50f, 20f), true);
+        var divider = UiFactory.CreatePanel(r, "Divider", MenuTheme.PanelEdge * 2.5f, new Vector2(2f, 88f));
+        divider.RaycastTarget = false;
+        Place(divider.RectTransform, Left, MenuUi.Centre, new Vector2(156f, 0f));
+        var lap = HudText(r, "lapTxt", "LAP 1/3", 32f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, new Vector2(174f, 24f),
+            new Vector2(150f, 40f));
+        var minutes = HudText(r, "raceTimeTxt", "0:00", 28f, MenuTheme.TextDim, TextAnchor.MiddleLeft, Left, new Vector2(174f, -24f),
+            new Vector2(90f, 36f));
+        var hundredths = HudText(r, "raceTimeFractionTxt", ".00", 22f, MenuTheme.TextDim, TextAnchor.MiddleLeft, Left,
+            new Vector2(238f, -26f), new Vector2(60f, 36f));
+        var clock = r.AddComponent<RaceClock>();
+        clock.minutesTxt = minutes;
+        clock.hundredthsTxt = hundredths;
+
+        var title = Card(h, "holderTxt", new Vector2(220f, 46f), MenuTheme.Panel, 14);
+        Place(title.RectTransform, Top, Top, new Vector2(0f, -20f));
+        var stripe = Card(title.SceneObject, "Stripe", new Vector2(5f, 24f), MenuTheme.Accent, 2);
+        Place(stripe.RectTransform, Left, Left, new Vector2(18f, 0f));
+        var level = Label(title.SceneObject, "levelTxt", "Level 1", 24f, MenuTheme.TextBright, TextAnchor.MiddleCenter,
+            MenuUi.Centre, MenuUi.Centre, new Vector2(6f, 0f), new Vector2(180f, 40f), true);
+
+        var pause = IconButton(h, "toPauseScreenButton", UiArt.PauseIcon(64), 68f, false, true);
+        Place(pause.RectTransform, TopRight, TopRight, new Vector2(-24f, -20f));
+
+        var mapPanel = GlassPanel(h, "miniMapPanel", new Vector2(212f, 212f), false);
+        Place(mapPanel.RectTransform, TopRight, TopRight, new Vector2(-24f, -104f));
+        mapPanel.RaycastTarget = false;
+        var mapRect = Rect(mapPanel.SceneObject, "miniMap", MenuUi.Centre, MenuUi.Centre, Vector2.Zero, new Vector2(196f, 196f));
+        var track = UiFactory.CreatePanel(mapRect.SceneObject, "track", Color.White, Vector2.Zero);
+        track.RaycastTarget = false;
+        track.RectTransform.StretchToParent();
+        var map = mapRect.SceneObject.AddComponent<MiniMap>();
+        map.trackImage = track;
+        map.panel = mapPanel.SceneObject.AddComponent<CanvasGroup>();
+        // The player's dot goes last, so it is drawn over the others.
+        for (int i = 3; i >= 0; i--)
+        {
+            float size = i == 0 ? 16f : 12f;
+            var dot = UiFactory.CreatePanel(mapRect.SceneObject, "dot" + (i + 1), MiniMap.PlayerColors[i], new Vector2(size, size));
+            dot.Texture = UiArt.Circle(32);
+            dot.RaycastTarget = false;
+            if (i == 0)
+            {
+                var ring = UiFactory.CreatePanel(dot.SceneObject, "ring", Color.White, new Vector2(size + 6f, size + 6f));
+                ring.Texture = UiArt.RoundedFrame(32, 32, 16, 4);
+                ring.RaycastTarget = false;
+            }
+            dot.SceneObject.SetActive(false);
+            map.dots[i] = dot.RectTransform;
+        }
+
+        (RectTransform track, Image fill) Gauge(SceneObject parent, string name, Vector2 size, bool shown)
+        {
+            var trackImage = Card(parent, name + "Track", size, new Color(0f, 0f, 0f, 0.45f), (int)(size.Y / 2f));
+            var fill = Card(trackImage.SceneObject, name, size, Color.FromHex("#38C8FF"), (int)(size.Y / 2f));
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.RaycastTarget = false;
+            trackImage.RaycastTarget = false;
+            trackImage.SceneObject.SetActive(shown);
+            return (trackImage.RectTransform, fill);
+        }
+
+        var nitro = GlassPanel(h, "nitroPanel", new Vector2(400f, 58f), false);
+        Place(nitro.RectTransform, Bottom, Bottom, new Vector2(0f, 24f));
+        nitro.RaycastTarget = false;
+        Label(nitro.SceneObject, "nitroCaption", "NITRO", 20f, Color.FromHex("#38C8FF"), TextAnchor.MiddleLeft, Left, Left,
+            new Vector2(22f, 0f), new Vector2(90f, 30f), true);
+        for (int i = 0; i < 4; i++)
+        {
+            var (gaugeTrack, gauge) = Gauge(nitro.SceneObject, "nitroBar" + (i + 1), new Vector2(282f, 18f), i == 0);
+            Place(gaugeTrack, Right, Right, new Vector2(-22f, 0f));
+            screen.nitroBars.Add(gauge);
+        }
+
+        var countdown = HudText(root, "timerTxt", "", 160f, MenuTheme.TextBright, TextAnchor.MiddleCenter, MenuUi.Centre,
+            new Vector2(0f, 70f), new Vector2(700f, 220f));
+        countdown.Outline = true;
+        countdown.OutlineColor = new Color(0f, 0f, 0f, 0.55f);
+        countdown.OutlineWidth = 4f;
+        countdown.ShadowOffset = new Vector2(5f, -6f);
+        countdown.ShadowColor = new Color(0f, 0f, 0f, 0.45f);
+
+        var controlsRt = Fill(root, "mobileControls");
+        var controls = controlsRt.SceneObject.AddComponent<TouchControls>();
+        var slide = Fill(controlsRt.SceneObject, "holder");
+        controls.holder = slide;
+        controls.gameScreen = screen;
+        var c = slide.SceneObject;
+
+        void TouchButton(string name, Vector2 size, Vector2 anchor, Vector2 position, TouchGroup group, bool round, string caption,
+            Engine.Rendering.Texture? icon = null, bool mirror = false, Color? tint = null)
+        {
+            var image = round ? UiFactory.CreatePanel(c, name, controls.normal, size) : Card(c, name, size, controls.normal, 26);
+            if (round) image.Texture = UiArt.Circle((int)size.X);
+            if (tint is { } t) image.Color = t;
+            Place(image.RectTransform, anchor, anchor, position);
+            var rim = UiFactory.CreatePanel(image.SceneObject, "Rim", new Color(1f, 1f, 1f, 0.5f), size);
+            rim.Texture = round ? UiArt.RoundedFrame((int)size.X, (int)size.Y, (int)(size.X / 2f), 3)
+                : UiArt.RoundedFrame((int)size.X, (int)size.Y, 26, 3);
+            rim.RaycastTarget = false;
+            if (icon != null)
+            {
+                var glyph = UiFactory.CreatePanel(image.SceneObject, "Icon", MenuTheme.TextBright, size * 0.45f);
+                glyph.Texture = icon;
+                glyph.RaycastTarget = false;
+                if (mirror) glyph.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+            }
+            else
+            {
+                var label = UiFactory.CreateText(image.SceneObject, "Label", caption, size.X > 110f ? 26f : 20f);
+                label.Bold = true;
+                label.Color = MenuTheme.TextBright;
+                label.Shadow = true;
+                label.RectTransform.StretchToParent();
+            }
+            var b = image.SceneObject.AddComponent<TouchButton>();
+            b.controls = controls;
+            b.group = group;
+            b.image = image;
+            controls.buttons.Add(b);
+        }
+
+        var bottomLeft = new Vector2(0f, 0f);
+        var bottomRight = new Vector2(1f, 0f);
+        TouchButton("leftButton", new Vector2(136f, 136f), bottomLeft, new Vector2(36f, 36f), TouchGroup.Steering, true, "",
+            UiArt.Chevron(64), true);
+        TouchButton("rightButton", new Vector2(136f, 136f), bottomLeft, new Vector2(196f, 36f), TouchGroup.Steering, true, "",
+            UiArt.Chevron(64));
+        TouchButton("respawnButton", new Vector2(136f, 48f), bottomLeft, new Vector2(36f, 196f), TouchGroup.Single, false, "RESPAWN");
+        TouchButton("accelButton", new Vector2(136f, 196f), bottomRight, new Vector2(-36f, 36f), TouchGroup.Pedals, false, "GAS");
+        TouchButton("brakeButton", new Vector2(124f, 150f), bottomRight, new Vector2(-190f, 36f), TouchGroup.Pedals, false, "BRAKE");
+        TouchButton("nitroButton", new Vector2(112f, 112f), bottomRight, new Vector2(-48f, 256f), TouchGroup.Pedals, true, "NITRO",
+            tint: new Color(0.09f, 0.42f, 0.62f, 0.8f));
+        for (int i = 0; i < 4; i++)
+        {
+            var (gaugeTrack, gauge) = Gauge(c, "nitroBarM" + (i + 1), new Vector2(150f, 14f), i == 0);
+            Place(gaugeTrack, bottomRight, bottomRight, new Vector2(-28f, 382f));
+            screen.nitroBarsM.Add(gauge);
+        }
+        controlsRt.SceneObject.SetActive(false);
+
         screen.holder = holder;
         screen.holderTxt = title.SceneObject;
         screen.levelTxt = level;
+        screen.posTxt = pos;
+        screen.posTxtPlace = place;
+        screen.lapTxt = lap;
+        screen.timerTxt = countdown;
+        screen.mobileControls = controls;
+        screen.desktopNitro = nitro.SceneObject;
+        screen.raceClock = clock;
+        screen.miniMap = map;
         return root;
     }
 

@@ -3,25 +3,90 @@ using Truckline.Engine;
 using Truckline.Engine.Tweening;
 using Truckline.Engine.UI;
 using Truckline.Game.Flow;
+using Truckline.Game.Publisher;
+using Truckline.Game.Vehicle;
 
 namespace Truckline.Game.Ui;
 
 /// <summary>
-/// The race HUD's frame: the level title and the pause button in a bar along the top. The lap,
-/// place, countdown and nitro read-outs join it with the race itself.
+/// The race HUD. The lap counter writes the place and lap texts, the countdown writes the
+/// countdown text and the trucks fill their nitro gauges; the HUD itself titles the level, pops
+/// each new countdown step, runs the race clock and the small map, and hands the touch buttons
+/// to the player's truck. It starts the race when the loading screen reveals it.
 /// </summary>
 public sealed class GameScreen : Component
 {
+    public const float LeaveTime = 0.5f;
+    public const float CountdownPopScale = 1.8f;
+    public const float CountdownPopTime = 0.45f;
+    public const string CountdownLastStep = "GO";
+
     public RectTransform? holder;
     public SceneObject? holderTxt;
     public Text? levelTxt;
-    public SceneObject? mobileControls;
 
-    public const float LeaveTime = 0.5f;
+    /// <summary>The player's place number; the lap counter writes it ("4" before the start).</summary>
+    public Text? posTxt;
+
+    /// <summary>The place's ending, "st", "nd", "rd" or "th"; the lap counter writes it.</summary>
+    public Text? posTxtPlace;
+
+    /// <summary>"LAP " + lap + "/" + laps; the lap counter writes it.</summary>
+    public Text? lapTxt;
+
+    /// <summary>The countdown's step text; the countdown writes it, the HUD clears it when it comes up.</summary>
+    public Text? timerTxt;
+
+    public TouchControls? mobileControls;
+
+    /// <summary>Nitro gauge per player number (entry playerNumber − 1) in the desktop layout; trucks set the fill.</summary>
+    public List<Image?> nitroBars = new();
+
+    /// <summary>The same gauges in the touch layout.</summary>
+    public List<Image?> nitroBarsM = new();
+
+    /// <summary>The desktop gauge's panel, hidden on the mobile build where the touch layout carries its own.</summary>
+    public SceneObject? desktopNitro;
+
+    public RaceClock? raceClock;
+    public MiniMap? miniMap;
+
+    /// <summary>
+    /// Starts the level's countdown. The race logic sets it when its countdown exists; until then
+    /// the HUD only marks the race as running.
+    /// </summary>
+    [ThreadStatic] public static Action? CountdownStarter;
+
+    /// <summary>The race time in seconds, set by the race logic for the level it runs; the clock reads 0:00.00 without it.</summary>
+    public Func<float>? RaceTime;
+
+    private bool started;
+    private string? lastTimerText;
+
+    /// <summary>StartGame has run since the HUD last came up.</summary>
+    public bool Started => started;
 
     protected override void OnEnable()
     {
+        started = false;
+        if (timerTxt != null)
+        {
+            timerTxt.Value = "";
+            Tweens.Cancel(timerTxt.SceneObject);
+            timerTxt.Transform.LocalScale = Vector3.One;
+        }
+        lastTimerText = timerTxt?.Value;
+        desktopNitro?.SetActive(!Ketra_Controller.isMobile);
         var gc = GameController.instance;
+        // The last race's read-outs must not show before this race's lap counter writes its own.
+        if (posTxt != null) posTxt.Value = "4";
+        if (posTxtPlace != null) posTxtPlace.Value = SetNumberEnding(4);
+        if (lapTxt != null && gc != null)
+        {
+            int i = gc.currentLevel - 1;
+            int laps = i >= 0 && i < gc.lapNumbers.Length ? gc.lapNumbers[i] : 3;
+            lapTxt.Value = "LAP 1/" + laps;
+        }
         if (gc != null && gc.currentLevel <= gc.totalLevels)
         {
             if (levelTxt != null) levelTxt.Value = "Level " + gc.currentLevel;
@@ -33,13 +98,38 @@ public sealed class GameScreen : Component
             Tweens.Cancel(holder.SceneObject);
             holder.AnchoredPosition = Vector2.Zero;
         }
+        raceClock?.Show(RaceTime?.Invoke() ?? 0f);
     }
 
-    protected override void OnDisable() => mobileControls?.SetActive(false);
+    protected override void OnDisable()
+    {
+        if (Ketra_Controller.isMobile) mobileControls?.SceneObject.SetActive(false);
+        // The hook belongs to the level that set it; the next level sets its own.
+        RaceTime = null;
+    }
+
+    protected override void Update()
+    {
+        if (timerTxt != null && !ReferenceEquals(timerTxt.Value, lastTimerText))
+        {
+            lastTimerText = timerTxt.Value;
+            if (lastTimerText.Length > 0) PopCountdown(lastTimerText);
+        }
+        raceClock?.Show(RaceTime?.Invoke() ?? 0f);
+    }
+
+    private void PopCountdown(string step)
+    {
+        var o = timerTxt!.SceneObject;
+        timerTxt.Color = step == CountdownLastStep ? MenuTheme.Accent : MenuTheme.TextBright;
+        Tweens.Cancel(o);
+        o.Transform.LocalScale = new Vector3(CountdownPopScale, CountdownPopScale, 1f);
+        Tweens.Scale(o, Vector3.One, CountdownPopTime).SetEase(Ease.OutBack);
+    }
 
     public void OnActivateAnim() { }
 
-    /// <summary>Leaves with a pause or result screen: the bar lifts away and the HUD goes after half a second of real time.</summary>
+    /// <summary>Leaves with a pause or result screen: the bars lift away and the HUD goes after half a second of real time.</summary>
     public void OnDeactivateAnim()
     {
         Tweens.Cancel(SceneObject);
@@ -48,15 +138,38 @@ public sealed class GameScreen : Component
         {
             Tweens.Cancel(holder.SceneObject);
             var rt = holder;
-            Tweens.Value(rt.SceneObject, 0f, 120f, LeaveTime, y => rt.AnchoredPosition = new Vector2(0f, y))
+            Tweens.Value(rt.SceneObject, 0f, 160f, LeaveTime, y => rt.AnchoredPosition = new Vector2(0f, y))
                 .SetEase(Ease.InCubic).SetIgnoreTimeScale();
         }
         Tweens.DelayedCall(self, LeaveTime, () => self.SetActive(false)).SetIgnoreTimeScale();
     }
 
-    public void StartGame() => GameController.instance?.setGameRunning(true);
+    /// <summary>Starts the countdown and marks the race as running; a second call before the HUD comes up again does nothing.</summary>
+    public void StartGame()
+    {
+        if (started) return;
+        started = true;
+        CountdownStarter?.Invoke();
+        GameController.instance?.setGameRunning(true);
+    }
 
-    public void ShowControls() => mobileControls?.SetActive(true);
+    /// <summary>The ending of a place number: "st", "nd" and "rd" for 1, 2 and 3, "th" for every other number.</summary>
+    public static string SetNumberEnding(int n) => n switch
+    {
+        1 => "st",
+        2 => "nd",
+        3 => "rd",
+        _ => "th",
+    };
 
-    public void HideControls() => mobileControls?.SetActive(false);
+    public void OnButtonDown(SceneObject button) => Forward(button, 1);
+
+    public void OnButtonUp(SceneObject button) => Forward(button, 0);
+
+    private static void Forward(SceneObject button, int value) =>
+        (GameController.instance?.currentCarController as CarController)?.OnClick(button.Name, value);
+
+    public void ShowControls() => mobileControls?.ShowControls();
+
+    public void HideControls() => mobileControls?.HideControls();
 }
