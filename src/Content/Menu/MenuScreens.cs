@@ -432,10 +432,13 @@ internal static class MenuScreens
         TouchButton("brakeButton", new Vector2(124f, 150f), bottomRight, new Vector2(-190f, 36f), TouchGroup.Pedals, false, "BRAKE");
         TouchButton("nitroButton", new Vector2(112f, 112f), bottomRight, new Vector2(-48f, 256f), TouchGroup.Pedals, true, "NITRO",
             tint: new Color(0.09f, 0.42f, 0.62f, 0.8f));
+        var mobileCaption = HudText(c, "nitroCaptionM", "NITRO", 18f, Color.FromHex("#38C8FF"), TextAnchor.MiddleCenter, Bottom,
+            new Vector2(0f, 62f), new Vector2(240f, 26f));
+        mobileCaption.RaycastTarget = false;
         for (int i = 0; i < 4; i++)
         {
-            var (gaugeTrack, gauge) = Gauge(c, "nitroBarM" + (i + 1), new Vector2(150f, 14f), i == 0);
-            Place(gaugeTrack, bottomRight, bottomRight, new Vector2(-28f, 382f));
+            var (gaugeTrack, gauge) = Gauge(c, "nitroBarM" + (i + 1), new Vector2(240f, 16f), i == 0);
+            Place(gaugeTrack, Bottom, Bottom, new Vector2(0f, 40f));
             screen.nitroBarsM.Add(gauge);
         }
         controlsRt.SceneObject.SetActive(false);

@@ -130,10 +130,14 @@ public sealed class MiniMap : Component
         }
     }
 
-    /// <summary>Looks up the trucks: every object tagged "Car" with a truck, placed by its player number.</summary>
+    /// <summary>Looks up the trucks: every active object tagged "Car" with a truck, placed by its player number.</summary>
     public void FindCars()
     {
         Array.Clear(cars);
+        // The player's own truck wins over any other truck numbered 1, such as a showroom model left in the scene.
+        if (Flow.GameController.instance?.currentCarController is CarController player && player.SceneObject.IsAlive
+            && player.playerNumber == 1 && player.SceneObject.Tag == CarTag)
+            cars[0] = player;
         foreach (var o in SceneObject.FindGameObjectsWithTag(CarTag))
         {
             var car = o.GetComponent<CarController>();
