@@ -28,7 +28,14 @@ public static class GameContent
         for (int level = 1; level <= StandInLevel.Levels; level++)
         {
             int n = level;
-            world.Scenes.Register(StandInLevel.SceneName(n), w => StandInLevel.Build(w, n));
+            // A level with its file is built from it and then gets its race; the others race on the stand-in.
+            if (LevelLibrary.Has(n))
+                world.Scenes.Register(StandInLevel.SceneName(n), w =>
+                {
+                    LevelLibrary.Build(w, n);
+                    StandInLevel.FitRace(w, n);
+                });
+            else world.Scenes.Register(StandInLevel.SceneName(n), w => StandInLevel.Build(w, n));
         }
         world.Scenes.Register(StandInLevel.SceneName(LaunchOptions.TestTrackLevel), TestTrack.TestTrackScene.Build);
         world.Scenes.Register(DemoSceneName, DemoScene.Build);

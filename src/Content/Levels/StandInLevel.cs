@@ -3,14 +3,19 @@ using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
+using Truckline.Content.Sounds.Effects;
+using Truckline.Content.Trucks;
 using Truckline.Game.Flow;
+using Truckline.Game.Garage;
+using Truckline.Game.Opponents;
 using Truckline.Game.Vehicle;
 
 namespace Truckline.Content.Levels;
 
 /// <summary>
-/// A flat test ground standing in for a level until its track is built: the start grid, an
-/// oval path, the finish line, the pause coordinator and a swaying race camera.
+/// A flat test ground standing in for a level until its track is built: the start grid, a
+/// stadium-shaped path at the trucks' scale, the finish line, the aim points, the opponents'
+/// trigger volumes, the pause coordinator and the race.
 /// </summary>
 public static class StandInLevel
 {
@@ -25,7 +30,140 @@ public static class StandInLevel
         (Color.FromHex("#A8563A"), Color.FromHex("#5B4A8A"), Color.FromHex("#F0A46A")),
     ];
 
+    /// <summary>Half the length of each straight, the radius of both bends and the spacing of the waypoints.</summary>
+    public const float StraightHalf = 12f;
+    public const float BendRadius = 7f;
+    public const float WaypointSpacing = 2.5f;
+    public const float LineWidth = 5f;
+
+    /// <summary>The circuit starts this far before the line, so that a lap is counted before the truck reaches it.</summary>
+    public const float PathLead = 1.5f;
+
     public static string SceneName(int level) => "Level" + level;
+
+    /// <summary>Where start slot <paramref name="index"/> (0 to 3) stands: a staggered grid behind the line, facing north.</summary>
+    public static Vector3 GridSpot(int index) => new(index % 2 == 0 ? -0.35f : 0.35f, 0f, -0.8f - 0.7f * index);
+
+    /// <summary>Points every <paramref name="spacing"/> along the stadium, starting <see cref="PathLead"/> before the line.</summary>
+    public static List<Vector3> Stadium(float spacing)
+    {
+        float straight = 2f * StraightHalf, bend = MathF.PI * BendRadius;
+        float length = 2f * (straight + bend);
+        int n = (int)MathF.Round(length / spacing);
+        var points = new List<Vector3>(n);
+        for (int i = 0; i < n; i++) points.Add(StadiumPoint(((i * length / n) - PathLead + length) % length));
+        return points;
+    }
+
+    // Distance 0 is the line; the start straight first, then the north bend, the back straight and the south bend.
+    private static Vector3 StadiumPoint(float s)
+    {
+        float straight = 2f * StraightHalf, bend = MathF.PI * BendRadius;
+        if (s < StraightHalf) return new Vector3(0f, 0f, s);
+        s -= StraightHalf;
+        if (s < bend)
+        {
+            float a = s / BendRadius;
+            return new Vector3(BendRadius - BendRadius * MathF.Cos(a), 0f, StraightHalf + BendRadius * MathF.Sin(a));
+        }
+        s -= bend;
+        if (s < straight) return new Vector3(2f * BendRadius, 0f, StraightHalf - s);
+        s -= straight;
+        if (s < bend)
+        {
+            float a = s / BendRadius;
+            return new Vector3(BendRadius + BendRadius * MathF.Cos(a), 0f, -StraightHalf - BendRadius * MathF.Sin(a));
+        }
+        s -= bend;
+        return new Vector3(0f, 0f, -StraightHalf + s);
+    }
+
+    private static void AiTrigger(string name, Vector3 at, float yaw, float[] targets, int[] rates)
+    {
+        var o = new SceneObject(name) { Tag = "TriggerAI", Layer = Layers.IgnoreRaycast };
+        o.Transform.Position = at;
+        o.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(LineWidth, 1.4f, 0.6f);
+        box.IsTrigger = true;
+        var ai = o.AddComponent<TriggersAI>();
+        ai.l_allowRandomValue.AddRange([true, true, true, true]);
+        ai.l_targetsValues.AddRange(targets);
+        ai.successRate_BestTargetPos.AddRange(rates);
+    }
+
+    /// <summary>
+    /// Completes a level scene with its race: the countdown with its texts and clips, the difficulty
+    /// table, the lap counter on the line, the opponents' trigger volumes, the truck templates and the
+    /// chase camera, all on the objects the level placed ("Game_Manager", "StartLine_lapCounter",
+    /// the "TriggerAI" volumes, "Main Camera").
+    /// </summary>
+    public static void FitRace(World world, int level)
+    {
+        world.MakeCurrent();
+        var line = SceneObject.Find("StartLine_lapCounter");
+        if (line != null && line.GetComponent<LapCounter>() == null) line.AddComponent<LapCounter>();
+
+        foreach (var o in SceneObject.FindGameObjectsWithTag("TriggerAI"))
+        {
+            if (o.GetComponent<TriggersAI>() != null) continue;
+            var ai = o.AddComponent<TriggersAI>();
+            if (o.GetComponent<AiTriggerLines>() is not { } lines) continue;
+            ai.l_allowRandomValue.AddRange(lines.l_allowRandomValue);
+            ai.l_targetsValues.AddRange(lines.l_targetsValues);
+            ai.successRate_BestTargetPos.AddRange(lines.successRate_BestTargetPos);
+        }
+
+        var gmObject = SceneObject.Find("Game_Manager") ?? new SceneObject(world, "Game_Manager", null);
+        var audio = gmObject.AddComponent<AudioSource>();
+        audio.PlayOnAwake = false;
+        audio.SpatialBlend = 0f;
+        var countdown = gmObject.AddComponent<Countdown>();
+        countdown.list_Txt = ["3", "2", "1", "GO"];
+        var beep = GameSounds.CountdownBeep();
+        countdown.list_Audio = [beep, beep, beep, GameSounds.CountdownGo()];
+        countdown._audio = audio;
+        gmObject.AddComponent<DifficultyManager>().Fill(level, Levels);
+
+        var camera = ChaseCamera(world);
+        var gm = gmObject.AddComponent<Game_Manager>();
+        gm.countdown = countdown;
+        gm.cam_P1 = camera;
+        var cars = new ItemCar();
+        for (int n = 1; n <= TruckTemplates.Count; n++) cars.Cars.Add(TruckTemplates.Truck(n));
+        gm.inventoryItemCar = new InventoryCar { inventoryItem = { cars } };
+        gm.carSpawned = StandInWheels.Fit;
+    }
+
+    // The level's own camera becomes the chase camera: it trails the player's truck instead of swaying.
+    private static Cam_Follow ChaseCamera(World world)
+    {
+        var o = SceneObject.Find("Main Camera");
+        if (o == null)
+        {
+            o = new SceneObject(world, "Main Camera", null) { Tag = Camera.MainCameraTag };
+            o.AddComponent<AudioListener>();
+        }
+        if (o.GetComponent<MoveCamera>() is { } sway) SceneObject.Destroy(sway);
+        o.Layer = Layers.IgnoreRaycast;
+        var cam = o.GetComponent<Camera>() ?? o.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.NearClipPlane = 0.03f;
+        if (o.GetComponent<PostEffects>() == null) o.AddComponent<PostEffects>();
+        if (o.GetComponent<Rigidbody>() == null) o.AddComponent<Rigidbody>().IsKinematic = true;
+        if (o.GetComponent<SphereCollider>() == null)
+        {
+            var sphere = o.AddComponent<SphereCollider>();
+            sphere.Radius = 0.08f;
+            sphere.IsTrigger = true;
+        }
+        var follow = o.GetComponent<Cam_Follow>() ?? o.AddComponent<Cam_Follow>();
+        follow.distance = 1.1f;
+        follow.height = 0.42f;
+        follow.rotationDamping = 3f;
+        follow.heightDamping = 3f;
+        return follow;
+    }
 
     public static void Build(World world, int level)
     {
@@ -56,45 +194,56 @@ public static class StandInLevel
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(240f, 1f, 240f);
 
+        // A stadium at the trucks' scale: the start straight runs north along x = 0, both bends turn right.
         var path = new SceneObject("Track_Path");
-        for (int i = 0; i < 10; i++)
+        var waypoints = Stadium(WaypointSpacing);
+        for (int i = 0; i < waypoints.Count; i++)
         {
-            float a = i / 10f * MathF.Tau;
             var wp = new SceneObject("Waypoint" + i, path);
-            wp.Transform.Position = new Vector3(MathF.Sin(a) * 45f, 0f, -MathF.Cos(a) * 30f + 30f);
+            wp.Transform.Position = waypoints[i];
         }
 
-        var line = new SceneObject("StartLine_lapCounter");
-        line.Transform.Position = new Vector3(0f, 1f, 4f);
+        var line = new SceneObject("StartLine_lapCounter") { Layer = Layers.IgnoreRaycast };
+        line.Transform.Position = new Vector3(0f, 1f, 0f);
         var box = line.AddComponent<BoxCollider>();
-        box.Size = new Vector3(14f, 2f, 1f);
+        box.Size = new Vector3(LineWidth, 2f, 0.5f);
         box.IsTrigger = true;
         var stripe = new SceneObject("Finish stripe", line);
-        stripe.Transform.LocalPosition = new Vector3(0f, -0.98f, 0f);
+        stripe.Transform.LocalPosition = new Vector3(0f, -0.99f, 0f);
         var sr = stripe.AddComponent<MeshRenderer>();
-        sr.Mesh = MeshBuilder.Plane(14f, 1f, 1, 1, Color.White);
+        sr.Mesh = MeshBuilder.Plane(LineWidth, 0.3f, 1, 1, Color.White);
         sr.Material = new Material(Color.White, "stripe");
         sr.CastShadows = false;
 
         for (int i = 0; i < 4; i++)
         {
             var start = new SceneObject($"Start_Position_0{i + 1}");
-            start.Transform.Position = new Vector3((i % 2 == 0 ? -2.5f : 2.5f), 0f, -i * 4f);
+            start.Transform.Position = GridSpot(i);
             var pad = new SceneObject("Grid mark", start);
-            pad.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+            pad.Transform.LocalPosition = new Vector3(0f, 0.005f, 0f);
             var pr = pad.AddComponent<MeshRenderer>();
-            pr.Mesh = MeshBuilder.Plane(2.2f, 3.4f, 1, 1, new Color(0.95f, 0.95f, 0.95f, 1f));
+            pr.Mesh = MeshBuilder.Plane(0.36f, 0.56f, 1, 1, new Color(0.95f, 0.95f, 0.95f, 1f));
             pr.Material = new Material(new Color(1f, 1f, 1f, 0.6f), "grid") { Transparent = true };
             pr.CastShadows = false;
+
+            var target = new SceneObject(CarPathFollow.TargetName(i + 1));
+            target.Transform.Position = GridSpot(i) + new Vector3(0f, 0f, CarPathFollow.LookAhead);
+            new SceneObject(CarPathFollow.TargetName(i + 1) + "_Part2", target);
         }
+
+        // At the entry of each bend the opponents take their own line toward the inside, and let go of it on the way out.
+        AiTrigger("TriggerAI_Bend1", new Vector3(0f, 0.5f, StraightHalf - 1f), 0f, [0f, 0.3f, 0.15f, 0.45f], [100, 70, 85, 55]);
+        AiTrigger("TriggerAI_Exit1", new Vector3(2f * BendRadius, 0.5f, StraightHalf - 2f), 180f, [0f, 0f, 0f, 0f], [100, 100, 100, 100]);
+        AiTrigger("TriggerAI_Bend2", new Vector3(2f * BendRadius, 0.5f, -StraightHalf + 1f), 180f, [0f, 0.3f, 0.15f, 0.45f], [100, 70, 85, 55]);
+        AiTrigger("TriggerAI_Exit2", new Vector3(0f, 0.5f, -StraightHalf + 2f), 0f, [0f, 0f, 0f, 0f], [100, 100, 100, 100]);
 
         for (int i = 0; i < 24; i++)
         {
             float a = (float)rng.NextDouble() * MathF.Tau;
-            float r = 20f + (float)rng.NextDouble() * 60f;
+            float r = 24f + (float)rng.NextDouble() * 50f;
             var rock = new SceneObject("Rock" + i);
             float s = 0.6f + (float)rng.NextDouble() * 1.8f;
-            rock.Transform.Position = new Vector3(MathF.Cos(a) * r, s * 0.35f, MathF.Sin(a) * r + 25f);
+            rock.Transform.Position = new Vector3(BendRadius + MathF.Cos(a) * r, s * 0.35f, MathF.Sin(a) * r * 1.2f);
             rock.Transform.LocalScale = new Vector3(s, s * 0.7f, s * 1.2f);
             var rr = rock.AddComponent<MeshRenderer>();
             rr.Mesh = MeshBuilder.Sphere(0.6f, 10, 7, Color.FromHex("#7D756B"));
@@ -102,14 +251,7 @@ public static class StandInLevel
         }
 
         new SceneObject("PauseManager").AddComponent<PauseManager>();
-
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0f, 4.5f, -20f);
-        cam.Transform.EulerAngles = new Vector3(12f, 0f, 0f);
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClipPlane = 400f;
-        cam.AddComponent<AudioListener>();
-        cam.AddComponent<MoveCamera>();
+        new SceneObject("Game_Manager");
+        FitRace(world, level);
     }
 }

@@ -1,0 +1,430 @@
+using System.Collections;
+using System.Numerics;
+using Truckline.Engine;
+using Truckline.Engine.Physics;
+using Truckline.Engine.Sequences;
+using Truckline.Game.Flow;
+using Truckline.Game.Vehicle;
+
+namespace Truckline.Game.Opponents;
+
+/// <summary>
+/// The computer driver of a race truck. It never moves the truck itself: every physics step it
+/// presses the truck's pedal and steering flags and sets its turn rate towards its aim point,
+/// backs up and finally respawns when stuck, lets go after a hit by the player and yields to a
+/// truck pressing on its right.
+/// </summary>
+public sealed class CarAI : Component, ICarDriver, IPausable
+{
+    public bool b_Pause;
+    public SceneObject? Target;
+    public CarController? carController;
+    public int CarAIEulerRotation = 70;
+    public float smoothAvoid;
+    public bool b_DisableRotation;
+    public bool CheckCarVelocity;
+    public bool CarMoveForward = true;
+    public bool b_endBackward;
+    public float carWaitBeforeBackwardDuration = 2f;
+    public float carBackwardDuration = 1f;
+    public int HowManyTimeCarCantMove;
+    public SceneObject? obj_pivotCheckCarCollisionRearRight;
+    public SceneObject? obj_pivotCheckCarCollisionFrontRight;
+    public bool IsTouchingCar_OnHisRight;
+    public float WaitBeforeTakingDecision;
+    public SceneObject? SecondCarOnRight;
+    public bool allowRandomValues = true;
+    public int successRate_BestTargetPos = 100;
+    public float TargetPosMin = -0.15f;
+    public float TargetPosMax = 0.15f;
+    public int successRate_BestOffsetSpeed = 100;
+    public float offsetSpeedMin = -0.15f;
+    public float offsetSpeedMax = 0.1f;
+    public int successRate_BestOffsetRandomEulerAngle = 100;
+    public float offsetRandomEulerAngleMin = -10f;
+    public float offsetRandomEulerAngleMax = 5f;
+    public float offsetRandomEulerAngle;
+    public bool b_contactWithOtherCar;
+    public float impact;
+    public DifficultyManager? difficultyManager;
+
+    /// <summary>Length of the rays that feel for a truck on the right.</summary>
+    public const float SideRayLength = 0.45f;
+
+    /// <summary>Below this forward speed the truck counts as standing still.</summary>
+    public const float StuckSpeed = 0.2f;
+
+    /// <summary>How far beside its progress point a stuck truck may be before a respawn puts it back on the track.</summary>
+    public float offTrackRespawnDistance = 2.5f;
+
+    public float angle { get; private set; }
+
+    public int PauseOrder => 20;
+
+    private static readonly WaitForFixedUpdate Step = new();
+    private Coroutine? stuckRoutine;
+    private Coroutine? yieldRoutine;
+    private Coroutine? releaseRoutine;
+    private CarPathFollow? follow;
+    private float progressAtRespawn = float.NegativeInfinity;
+
+    protected override void Start()
+    {
+        carController ??= GetComponent<CarController>();
+        follow = GetComponent<CarPathFollow>();
+        if (Target == null)
+        {
+            int n = carController?.playerNumber ?? 1;
+            var target = CarPathFollow.EnsureTarget(n);
+            Target = target.Transform.Find(CarPathFollow.TargetName(n) + "_Part2")?.SceneObject;
+        }
+        EnsurePivots();
+        initRandomValue();
+    }
+
+    public void initRandomValue()
+    {
+        difficultyManager ??= SceneObject.Find("Game_Manager")?.GetComponent<DifficultyManager>();
+        var cc = carController;
+        if (difficultyManager == null || cc == null || cc.playerNumber == 1) return;
+        var d = difficultyManager.Current;
+        int k = cc.playerNumber - 2;
+        if (d == null || k < 0) return;
+        cc.offsetSpeedDifficultyManager = At(d.addGlobalSpeedOffset, k, 0f)
+            + (difficultyManager.referenceSpeed > 0f ? difficultyManager.referenceSpeed - cc.MaxSpeed : 0f);
+        successRate_BestTargetPos = At(d.waypointSuccesRate, k, 100);
+        TargetPosMin = At(d.waypointMinTarget, k, TargetPosMin);
+        TargetPosMax = At(d.waypointMaxTarget, k, TargetPosMax);
+        successRate_BestOffsetSpeed = At(d.speedSuccesRate, k, 100);
+        offsetSpeedMin = At(d.speedOffset, k, offsetSpeedMin);
+        successRate_BestOffsetRandomEulerAngle = At(d.rotationSuccesRate, k, 100);
+        offsetRandomEulerAngleMin = At(d.rotationOffset, k, offsetRandomEulerAngleMin);
+        F_RandomCarValues();
+    }
+
+    private static T At<T>(List<T> list, int k, T fallback) => k < list.Count ? list[k] : fallback;
+
+    public void F_RandomCarValues()
+    {
+        if (!allowRandomValues) return;
+        var cc = carController;
+        if (Target != null)
+            Target.Transform.LocalPosition = successRate_BestTargetPos < Draw() ? new Vector3(Rng.Range(TargetPosMin, TargetPosMax), 0f, 0f) : Vector3.Zero;
+        if (cc != null) cc.randomSpeedOffset = successRate_BestOffsetSpeed < Draw() ? Rng.Range(offsetSpeedMin, offsetSpeedMax) : 0f;
+        offsetRandomEulerAngle = Draw() <= successRate_BestOffsetRandomEulerAngle ? 0f : Rng.Range(offsetRandomEulerAngleMin, offsetRandomEulerAngleMax);
+    }
+
+    private static int Draw() => Rng.Range(0, 101);
+
+    protected override void FixedUpdate()
+    {
+        var cc = carController;
+        if (cc == null) return;
+        if (cc.b_CarIsRespawning || cc.b_CountdownActivate)
+        {
+            if (cc.b_btn_Acce || cc.b_btn_Break) cc.b_btn_Acce = cc.b_btn_Break = false;
+            return;
+        }
+        float dt = Time.fixedDeltaTime;
+        RightSideCheck();
+        Steering(cc, dt);
+        Pedals(cc);
+        if (b_Pause || cc.raceIsFinished) return;
+        float v = cc.localVelovity();
+        if (v < StuckSpeed && !CheckCarVelocity && !b_endBackward && !cc.b_CarIsRespawning)
+        {
+            stuckRoutine = StartCoroutine(StuckRecovery());
+        }
+        else if (v >= StuckSpeed && CheckCarVelocity)
+        {
+            StopCoroutine(stuckRoutine);
+            stuckRoutine = null;
+            CarMoveForward = true;
+            b_DisableRotation = false;
+            b_endBackward = false;
+        }
+    }
+
+    private void Steering(CarController cc, float dt)
+    {
+        if (Target == null) return;
+        var front = cc.Capsule_Front != null ? cc.Capsule_Front.Transform.Position : Transform.Position;
+        var forward = Transform.Forward;
+        var toTarget = Target.Transform.Position - front;
+        var flatForward = new Vector3(forward.X, 0f, forward.Z);
+        var flatTarget = new Vector3(toTarget.X, 0f, toTarget.Z);
+        angle = UnsignedAngle(flatForward, flatTarget);
+        float side = AngleDir(flatForward, flatTarget, Vector3.UnitY);
+        if (b_contactWithOtherCar) return;
+        float f;
+        if (b_DisableRotation)
+        {
+            cc.b_btn_Left = true;
+            cc.b_btn_Right = false;
+            f = 2f;
+        }
+        else
+        {
+            f = angle / 15f;
+            bool right = side > 0f && angle > 2f;
+            bool left = side < 0f && angle > 2f;
+            cc.b_btn_Right = right;
+            cc.b_btn_Left = left;
+        }
+        smoothAvoid = Mathf.MoveTowards(smoothAvoid, 1f, 0.5f * dt);
+        var e = cc.eulerAngleVelocity;
+        cc.eulerAngleVelocity = new Vector3(e.X, smoothAvoid * f * (CarAIEulerRotation + offsetRandomEulerAngle), e.Z);
+    }
+
+    private void Pedals(CarController cc)
+    {
+        if (b_Pause || b_contactWithOtherCar) return;
+        if (CarMoveForward)
+        {
+            b_DisableRotation = false;
+            cc.b_btn_Acce = true;
+            cc.b_btn_Break = false;
+        }
+        else
+        {
+            b_DisableRotation = true;
+            cc.b_btn_Acce = false;
+            cc.b_btn_Break = true;
+        }
+    }
+
+    /// <summary>+1 when <paramref name="targetDir"/> lies to the right of <paramref name="forward"/>, −1 to the left, 0 straight ahead or behind.</summary>
+    public static float AngleDir(Vector3 forward, Vector3 targetDir, Vector3 up)
+    {
+        float dir = Vector3.Dot(Vector3.Cross(forward, targetDir), up);
+        return dir > 0f ? 1f : dir < 0f ? -1f : 0f;
+    }
+
+    private static float UnsignedAngle(Vector3 a, Vector3 b)
+    {
+        float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (d < 1e-12f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Quat.Rad2Deg;
+    }
+
+    private void RightSideCheck()
+    {
+        var frontPivot = obj_pivotCheckCarCollisionFrontRight?.Transform;
+        var rearPivot = obj_pivotCheckCarCollisionRearRight?.Transform;
+        if (frontPivot == null || rearPivot == null)
+        {
+            IsTouchingCar_OnHisRight = false;
+            return;
+        }
+        if (OtherTruck(frontPivot.Position, Vector3.Normalize(-frontPivot.Forward + 0.2f * frontPivot.Right)) != null
+            && OtherTruck(rearPivot.Position, Vector3.Normalize(rearPivot.Forward + 0.2f * rearPivot.Right)) is { } other)
+        {
+            IsTouchingCar_OnHisRight = true;
+            if (WaitBeforeTakingDecision == 0f && yieldRoutine == null)
+            {
+                SecondCarOnRight = other;
+                yieldRoutine = StartCoroutine(Yielding());
+            }
+        }
+        else IsTouchingCar_OnHisRight = false;
+    }
+
+    private SceneObject? OtherTruck(Vector3 origin, Vector3 direction)
+    {
+        if (!Physics.Raycast(origin, direction, out var hit, SideRayLength, Layers.Mask(Layers.Car), QueryTriggerInteraction.Ignore)) return null;
+        var body = hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject;
+        return body != SceneObject && body.CompareTag("Car") ? body : null;
+    }
+
+    // The truck templates carry no side pivots: put them just outside the truck's right flank, at its front and rear.
+    private void EnsurePivots()
+    {
+        if (obj_pivotCheckCarCollisionFrontRight != null && obj_pivotCheckCarCollisionRearRight != null) return;
+        float halfWidth = 0.1f, halfLength = 0.18f, height = 0.08f;
+        var body = carController?.BodyCollider?.GetComponent<BoxCollider>();
+        if (body != null)
+        {
+            halfWidth = body.Size.X / 2f;
+            halfLength = body.Size.Z / 2f;
+            height = body.Center.Y;
+        }
+        var bumper = carController?.Capsule_Front?.GetComponent<CapsuleCollider>();
+        if (bumper != null) halfWidth = MathF.Max(halfWidth, bumper.Height / 2f);
+        obj_pivotCheckCarCollisionFrontRight ??= Pivot("obj_pivotCheckCarCollisionFrontRight", new Vector3(halfWidth + 0.02f, height, halfLength));
+        obj_pivotCheckCarCollisionRearRight ??= Pivot("obj_pivotCheckCarCollisionRearRight", new Vector3(halfWidth + 0.02f, height, -halfLength));
+    }
+
+    private SceneObject Pivot(string name, Vector3 local)
+    {
+        var o = new SceneObject(name, SceneObject) { Layer = Layers.IgnoreRaycast };
+        o.Transform.LocalPosition = local;
+        return o;
+    }
+
+    private IEnumerator StuckRecovery()
+    {
+        b_endBackward = true;
+        float t = 0f;
+        while (t < carWaitBeforeBackwardDuration)
+        {
+            yield return Step;
+            if (!b_Pause) t += Time.fixedDeltaTime;
+        }
+        if (HowManyTimeCarCantMove == 3)
+        {
+            HowManyTimeCarCantMove = 0;
+            Respawn();
+        }
+        else if (carController != null && carController.localVelovity() < StuckSpeed)
+        {
+            HowManyTimeCarCantMove++;
+            t = 0f;
+            CarMoveForward = false;
+            while (t < carBackwardDuration)
+            {
+                yield return Step;
+                if (!b_Pause) t += Time.fixedDeltaTime;
+            }
+        }
+        else HowManyTimeCarCantMove = 0;
+        CarMoveForward = true;
+        b_DisableRotation = false;
+        b_endBackward = false;
+        stuckRoutine = null;
+    }
+
+    /// <summary>
+    /// Rights the truck where it stands; a truck far off the track, or one that has not got
+    /// anywhere since its last respawn, is put back on the track at its progress point instead,
+    /// because righting it in place would leave it where it was stuck.
+    /// </summary>
+    private void Respawn()
+    {
+        var cc = carController;
+        if (cc == null) return;
+        var body = cc.rb;
+        bool backOnTrack = false;
+        RoutePointOf(out var point, out var direction);
+        if (follow?.Track != null && body != null)
+        {
+            float progress = follow.TotalProgress;
+            var off = body.Position - point;
+            off.Y = 0f;
+            backOnTrack = progress - progressAtRespawn < 1f || off.Length() > offTrackRespawnDistance;
+            progressAtRespawn = progress;
+        }
+        cc.RespawnTheCar(false);
+        if (!backOnTrack || body == null) return;
+        body.Position = point + Vector3.UnitY * 0.3f;
+        body.Rotation = Quat.LookRotation(new Vector3(direction.X, 0f, direction.Z));
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    private void RoutePointOf(out Vector3 point, out Vector3 direction)
+    {
+        point = Transform.Position;
+        direction = Transform.Forward;
+        if (follow?.Track == null) return;
+        var p = follow.Track.GetRoutePoint(follow.progressDistance);
+        point = p.Position;
+        direction = p.Direction;
+    }
+
+    private IEnumerator Yielding()
+    {
+        var cc = carController;
+        WaitBeforeTakingDecision = 0f;
+        while (WaitBeforeTakingDecision < 1f)
+        {
+            yield return Step;
+            if (!b_Pause) WaitBeforeTakingDecision += Time.fixedDeltaTime;
+        }
+        var other = SecondCarOnRight?.GetComponent<CheckOtherCarCollision>();
+        if (allowRandomValues)
+        {
+            if (Target != null) Target.Transform.LocalPosition = new Vector3(-0.15f, 0f, 0f);
+            other?.ChangeCarTargetPosition(0.15f);
+        }
+        float force = cc?.Force ?? 0f;
+        yieldForce = force;
+        while (WaitBeforeTakingDecision < 2f)
+        {
+            yield return Step;
+            if (b_Pause) continue;
+            float dt = Time.fixedDeltaTime;
+            WaitBeforeTakingDecision = Mathf.MoveTowards(WaitBeforeTakingDecision, 4f, dt);
+            if (cc != null) cc.Force = Mathf.MoveTowards(cc.Force, force - 40f, 80f * dt);
+        }
+        if (cc != null) cc.Force = force;
+        yieldForce = null;
+        if (allowRandomValues)
+        {
+            if (Target != null) Target.Transform.LocalPosition = Vector3.Zero;
+            other?.ChangeCarTargetPosition(0f);
+        }
+        WaitBeforeTakingDecision = 0f;
+        yieldRoutine = null;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var body = collision.Rigidbody?.SceneObject ?? collision.SceneObject;
+        if (!body.CompareTag("Car") || body == SceneObject) return;
+        float speed = collision.RelativeVelocity.Length();
+        if (speed <= 1.5f || b_contactWithOtherCar) return;
+        var otherDriver = body.GetComponent<CarAI>();
+        if (otherDriver != null && otherDriver.Enabled) return;
+        b_contactWithOtherCar = true;
+        if (carController != null) carController.b_btn_Acce = carController.b_btn_Break = false;
+        impact = speed;
+        releaseRoutine = StartCoroutine(Release());
+    }
+
+    private IEnumerator Release()
+    {
+        impact = impact <= 5f ? 0.5f : 1f;
+        float t = 0f;
+        while (t < impact)
+        {
+            yield return Step;
+            if (!b_Pause) t += Time.fixedDeltaTime;
+        }
+        b_contactWithOtherCar = false;
+        releaseRoutine = null;
+    }
+
+    public void OnCarRespawned()
+    {
+        StopCo();
+        b_endBackward = false;
+        CarMoveForward = true;
+    }
+
+    /// <summary>Stops every sequence of the driver and lets go of whatever they held.</summary>
+    public void StopCo()
+    {
+        StopAllCoroutines();
+        // A yield cut short must not leave the truck with its force lowered.
+        if (yieldRoutine != null && carController != null && yieldForce is float f) carController.Force = f;
+        stuckRoutine = yieldRoutine = releaseRoutine = null;
+        yieldForce = null;
+        WaitBeforeTakingDecision = 0f;
+        b_contactWithOtherCar = false;
+        b_DisableRotation = false;
+    }
+
+    private float? yieldForce;
+
+    public void Pause() => b_Pause = true;
+
+    public void Resume() => b_Pause = false;
+
+    protected override void OnDisable()
+    {
+        if (yieldRoutine != null && carController != null && yieldForce is float f) carController.Force = f;
+        stuckRoutine = yieldRoutine = releaseRoutine = null;
+        yieldForce = null;
+        WaitBeforeTakingDecision = 0f;
+    }
+}
