@@ -16,12 +16,12 @@ public sealed class DefaultInputsValues
             new DefaultInputs
             {
                 Desktop = { "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "P", "R", "Space" },
-                Gamepad = { "Joystick1Axis1", "Joystick1Axis1", "Joystick1Axis10", "Joystick1Axis9" },
+                Gamepad = { "Joystick1Axis1", "Joystick1Axis1", "Joystick1Axis10", "Joystick1Axis9", "Joystick1Button7", "Joystick1Button3", "Joystick1Button0" },
             },
             new DefaultInputs
             {
                 Desktop = { "A", "D", "W", "S", "Tab", "Q", "LeftShift" },
-                Gamepad = { "Joystick2Axis1", "Joystick2Axis1", "Joystick2Axis10", "Joystick2Axis9" },
+                Gamepad = { "Joystick2Axis1", "Joystick2Axis1", "Joystick2Axis10", "Joystick2Axis9", "Joystick2Button7", "Joystick2Button3", "Joystick2Button0" },
             },
         },
     };

@@ -45,6 +45,11 @@ public sealed class ControlsPage : Component
     /// <summary>The binding captions, with the stick and trigger axes named as players know them.</summary>
     public static string PadCaption(string entry)
     {
+        // Our pads number their buttons as the key codes do (0 is the south button), so a
+        // bound button reads best through the key captions.
+        int at = entry.IndexOf("Button", StringComparison.Ordinal);
+        if (at >= 0 && int.TryParse(entry.AsSpan(at + 6), out int b) && b >= 0 && b < 20)
+            return InputManager.KeyToCaption(KeyCode.JoystickButton0 + b);
         var caption = InputManager.ButtonToCaption(entry);
         return caption switch
         {

@@ -30,9 +30,31 @@ public sealed partial class CarController
         }
     }
 
-    private bool KeyHeld(int index) => keys != null && index < keys.Desktop.Count && Input.GetKey(keys.Desktop[index]);
+    private bool KeyHeld(int index) =>
+        keys != null && (index < keys.Desktop.Count && Input.GetKey(keys.Desktop[index]) || Input.GetKey(PadButton(index)));
 
-    private bool KeyDown(int index) => keys != null && index < keys.Desktop.Count && Input.GetKeyDown(keys.Desktop[index]);
+    private bool KeyDown(int index) =>
+        keys != null && (index < keys.Desktop.Count && Input.GetKeyDown(keys.Desktop[index]) || Input.GetKeyDown(PadButton(index)));
+
+    private readonly string?[] padNames = new string?[7];
+    private readonly KeyCode[] padButtons = new KeyCode[7];
+
+    /// <summary>
+    /// The pad button bound to an action ("Joystick1Button7" for pause), or None for the axes and
+    /// unbound entries. The name is parsed once and again only when the binding changes.
+    /// </summary>
+    private KeyCode PadButton(int index)
+    {
+        var pad = keys?.Gamepad;
+        if (pad == null || index >= pad.Count || index >= padNames.Length) return KeyCode.None;
+        var name = pad[index];
+        if (!ReferenceEquals(name, padNames[index]))
+        {
+            padNames[index] = name;
+            padButtons[index] = name != null && name.Contains("Button") && Enum.TryParse(name, out KeyCode k) ? k : KeyCode.None;
+        }
+        return padButtons[index];
+    }
 
     // The pad's stick and triggers feed the analogue inputs; an unplugged pad reads 0 and leaves the keys in charge.
     private void ReadPadAxes()

@@ -41,7 +41,8 @@ public sealed class InputManagerTests : IDisposable
             Assert.Equal(defaults[s].Gamepad, im.listOfInputs[s].Gamepad);
         }
         Assert.Equal([KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.P, KeyCode.R, KeyCode.Space], im.listOfInputs[0].Desktop);
-        Assert.Equal(["Joystick1Axis1", "Joystick1Axis1", "Joystick1Axis10", "Joystick1Axis9"], im.listOfInputs[0].Gamepad);
+        Assert.Equal(["Joystick1Axis1", "Joystick1Axis1", "Joystick1Axis10", "Joystick1Axis9", "Joystick1Button7", "Joystick1Button3", "Joystick1Button0"],
+            im.listOfInputs[0].Gamepad);
         Assert.Equal([KeyCode.A, KeyCode.D, KeyCode.W, KeyCode.S], im.listOfInputs[1].Desktop.Take(4));
         Assert.All(im.listOfInputs, set => Assert.Equal(7, set.Desktop.Count));
     }
@@ -83,8 +84,9 @@ public sealed class InputManagerTests : IDisposable
             p.SetString("PP_2_Pad_3", "Joystick2Button6");
             p.SetString("PP_1_Pad_9", "ignored: beyond the set");
         });
-        Assert.Equal(["Joystick2Axis1", "Joystick2Axis1", "Joystick2Axis10", "Joystick2Button6"], im.listOfInputs[1].Gamepad);
-        Assert.Equal(4, im.listOfInputs[0].Gamepad.Count);
+        Assert.Equal(["Joystick2Axis1", "Joystick2Axis1", "Joystick2Axis10", "Joystick2Button6", "Joystick2Button7", "Joystick2Button3", "Joystick2Button0"],
+            im.listOfInputs[1].Gamepad);
+        Assert.Equal(7, im.listOfInputs[0].Gamepad.Count);
     }
 
     [Fact]
@@ -115,7 +117,8 @@ public sealed class InputManagerTests : IDisposable
         var again = new SceneObject("InputManager").AddComponent<InputManager>();
         next.Step();
         Assert.Equal(replacement[0].Desktop, again.listOfInputs[0].Desktop);
-        Assert.Equal(replacement[0].Gamepad, again.listOfInputs[0].Gamepad);
+        Assert.Equal(replacement[0].Gamepad, again.listOfInputs[0].Gamepad.Take(4));
+        Assert.Equal("Joystick1Button7", again.listOfInputs[0].Gamepad[4]);
     }
 
     [Fact]

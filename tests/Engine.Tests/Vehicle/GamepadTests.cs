@@ -65,4 +65,27 @@ public sealed class GamepadTests
         Assert.Equal(1, f.Car.turnDirection);
         Assert.True(f.Host.RunUntil(() => f.ForwardSpeed < 0f, 3f), "the brake key did not take over");
     }
+
+    [Fact]
+    public void The_pads_south_button_fires_the_nitro_and_its_north_button_respawns()
+    {
+        using var f = new TruckFixture(1);
+        var pad = Pad(f);
+        pad.Axes[RightTrigger] = 1f;
+        f.Run(1.5f);
+        pad.Held[0] = true;
+        f.Run(0.2f);
+        Assert.True(f.Car.nitroButton);
+        Assert.True(f.Car.boosting);
+        pad.Held[0] = false;
+        f.Run(0.1f);
+        Assert.False(f.Car.nitroButton);
+
+        float before = f.Car.Transform.Position.Y;
+        pad.Held[3] = true;
+        f.Host.Step();
+        pad.Held[3] = false;
+        f.Host.Step();
+        Assert.True(f.Car.b_CarIsRespawning || f.Car.Transform.Position.Y > before + 0.3f, "the north button respawns the truck");
+    }
 }
