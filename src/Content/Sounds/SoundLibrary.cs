@@ -18,6 +18,14 @@ public static class SoundLibrary
         Enumerable.Range(0, 3).Select(i => new Lazy<AudioClip>(() => GameSounds.Star(i))).ToArray();
     private static readonly Lazy<AudioClip> click = new(Synth.Click);
     private static readonly Lazy<AudioClip> coin = new(UiSounds.Coin);
+    private static readonly Lazy<AudioClip>[] engines =
+        Enumerable.Range(1, GameSounds.EngineCount).Select(n => new Lazy<AudioClip>(() => GameSounds.EngineLoop(n))).ToArray();
+    private static readonly Lazy<AudioClip>[] impacts =
+        Enumerable.Range(0, GameSounds.ImpactVariants).Select(i => new Lazy<AudioClip>(() => GameSounds.Impact(i))).ToArray();
+    private static readonly Lazy<AudioClip> skid = new(GameSounds.SkidLoop);
+    private static readonly Lazy<AudioClip> nitroStart = new(GameSounds.NitroStart);
+    private static readonly Lazy<AudioClip> nitroLoop = new(GameSounds.NitroLoop);
+    private static readonly Lazy<AudioClip> nitroEnd = new(GameSounds.NitroEnd);
 
     /// <summary>The menu track once rendered; null while it is still being made.</summary>
     public static AudioClip? MenuTrack => Ready(menu.Value);
@@ -37,6 +45,16 @@ public static class SoundLibrary
     public static AudioClip Star(int i) => stars[i].Value;
     public static AudioClip Click => click.Value;
     public static AudioClip Coin => coin.Value;
+
+    /// <summary>The engine loop of truck <paramref name="carNumber"/>, 1 to 5; every copy of that truck shares one clip.</summary>
+    public static AudioClip EngineLoop(int carNumber) => engines[Math.Clamp(carNumber, 1, engines.Length) - 1].Value;
+
+    public static int ImpactVariants => impacts.Length;
+    public static AudioClip Impact(int variant) => impacts[Math.Clamp(variant, 0, impacts.Length - 1)].Value;
+    public static AudioClip SkidLoop => skid.Value;
+    public static AudioClip NitroStart => nitroStart.Value;
+    public static AudioClip NitroLoop => nitroLoop.Value;
+    public static AudioClip NitroEnd => nitroEnd.Value;
 
     /// <summary>
     /// Starts rendering the music on workers, one track each; safe to call more than once. The

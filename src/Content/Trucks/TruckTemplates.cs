@@ -1,6 +1,5 @@
 using System.Numerics;
 using Truckline.Engine;
-using Truckline.Engine.Audio;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
 using Truckline.Game.Garage;
@@ -155,10 +154,7 @@ public static class TruckTemplates
         car.camTarget = Child(root, "camTarget", new Vector3(0f, roofY + 0.04f, 0.05f));
         car.t_ApplyForce = Child(root, "t_ApplyForce", new Vector3(0f, 0.01f, 0f)).Transform;
 
-        car.audio_ = Source(root, "audio_", true, 0.6f);
-        car.objSkid_Sound = Source(root, "objSkid_Sound", true, 0.5f);
-        car.obj_CarImpact_Sound = Source(root, "obj_CarImpact_Sound", false, car.impactVolumeMax);
-        car.boostLoopSnd = Source(root, "boostLoopSnd", true, 0.5f);
+        TruckEffects.Fit(root, car, s, carNumber, chassisBottom);
 
         Tune(car, s);
     }
@@ -176,17 +172,6 @@ public static class TruckTemplates
         capsule.Height = MathF.Max(s.Chassis.X, 2f * (s.HalfTrack + 0.025f));
         capsule.Friction = 0.3f;
         return o;
-    }
-
-    private static AudioSource Source(SceneObject root, string name, bool loop, float volume)
-    {
-        var o = Child(root, name, Vector3.Zero);
-        var source = o.AddComponent<AudioSource>();
-        source.Loop = loop;
-        source.PlayOnAwake = false;
-        source.Volume = volume;
-        source.Mute = true;
-        return source;
     }
 
     private static void Tune(CarController car, TruckSpec s)

@@ -54,15 +54,6 @@ public sealed partial class CarController
         return null;
     }
 
-    public void InitCarAudioSource()
-    {
-        if (SceneObject.FindWithTag("CameraMainMenu") == null && audio_ != null) audio_.Mute = false;
-        bool computer = b_AutoAcceleration;
-        if (audio_ != null) audio_.SpatialBlend = computer ? 1f : 0.25f;
-        if (objSkid_Sound != null) objSkid_Sound.SpatialBlend = computer ? 1f : 0f;
-        if (obj_CarImpact_Sound != null) obj_CarImpact_Sound.SpatialBlend = computer ? 1f : 0.5f;
-    }
-
     /// <summary>The forward speed in the truck's own frame; negative when rolling backwards.</summary>
     public float localVelovity() => rb == null ? 0f : Vector3.Transform(rb.Velocity, Quaternion.Conjugate(rb.Rotation)).Z;
 
@@ -323,7 +314,8 @@ public sealed partial class CarController
         {
             tmpAngle[0] = Mathf.MoveTowards(tmpAngle[0], 0f, 100f * dt);
             CoeffZ = Mathf.MoveTowards(CoeffZ, refCoeffZ_Max, 10f * dt);
-            if (Once && MathF.Abs(vz) > 0.4f)
+            // Whatever the speed: a drift released at a crawl must not leave the tyres squealing at a standstill.
+            if (Once)
             {
                 if (objSkid_Sound != null) objSkid_Sound.Mute = true;
                 Once = false;

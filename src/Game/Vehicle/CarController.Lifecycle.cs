@@ -188,17 +188,4 @@ public sealed partial class CarController : IPausable
         var clip = gc != null && gc.sounds.Count > 1 ? gc.sounds[1] : null;
         SoundManagerKetra.instance?.PlaySound(clip, 1f, Transform.Position);
     }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (obj_CarImpact_Sound == null) return;
-        float r = collision.RelativeVelocity.Length();
-        float volume;
-        if (collision.Collider.SceneObject.CompareTag("Car") || collision.Collider.AttachedRigidbody?.SceneObject.CompareTag("Car") == true)
-            volume = r >= 5f ? impactVolumeMax : impactVolumeMax * r * 0.2f;
-        else if (playerNumber == 1 && r > 2f && r < 5f) volume = impactVolumeMax * r * 0.1f;
-        else return;
-        obj_CarImpact_Sound.Volume = volume;
-        if (!obj_CarImpact_Sound.IsPlaying) obj_CarImpact_Sound.Play();
-    }
 }
