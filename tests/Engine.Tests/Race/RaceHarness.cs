@@ -14,7 +14,7 @@ namespace Truckline.Engine.Tests.Race;
 internal sealed class RaceHarness : IDisposable
 {
     public RaceHarness(int level = StandInLevelNumber, float frameTime = 1f / 30f, bool autopilot = false, int difficulty = 2,
-        int? seed = null, Action<World>? before = null)
+        int? seed = null, Action<World>? before = null, bool withoutCountdown = false)
     {
         previousOptions = LaunchOptions.Current;
         LaunchOptions.Current = new LaunchOptions { Autopilot = autopilot };
@@ -29,6 +29,12 @@ internal sealed class RaceHarness : IDisposable
             StandInLevel.FitRace(World, level);
         }
         else StandInLevel.Build(World, level);
+        if (withoutCountdown)
+        {
+            var gm = SceneObject.Find("Game_Manager")!;
+            SceneObject.Destroy(gm.GetComponent<Countdown>());
+            gm.GetComponent<Game_Manager>()!.countdown = null;
+        }
         Host.Step();
         Manager = Game_Manager.instance!;
     }
