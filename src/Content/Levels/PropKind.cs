@@ -12,4 +12,10 @@ public enum PropKind
     HayBale,
     Fence,
     DeadTree,
+    SnowPine,
+    AutumnTree,
+    Pillar,
+    Block,
+    Reeds,
+    Marker,
 }

@@ -24,6 +24,13 @@ internal static class PropModels
         PropKind.Cactus => new Solid(0.07f, 0.9f, 0.08f),
         PropKind.Tyres => new Solid(0.09f, 0.24f, 0.09f),
         PropKind.HayBale => new Solid(0.2f, 0.3f, 0.2f),
+        PropKind.SnowPine => new Solid(0.07f, 1.2f, 0.1f),
+        PropKind.AutumnTree => new Solid(0.09f, 1.0f, 0.12f),
+        // Only the foot of a spire is within a truck's reach; a collider up its whole height would be wasted.
+        PropKind.Pillar => new Solid(0.4f, 1.2f, 0.42f),
+        PropKind.Block => new Solid(0.2f, 0f, 0.28f),
+        PropKind.Reeds => new Solid(0.08f, 0.4f, 0.12f),
+        PropKind.Marker => new Solid(0.02f, 0.6f, 0.03f),
         _ => new Solid(0.05f, 0.3f, 0.05f),
     };
 
@@ -145,6 +152,98 @@ internal static class PropModels
                 return MeshBuilder.Combine(
                     new CombineInstance(MeshBuilder.Cylinder(0.2f, 0.3f, 14, straw), M(Vector3.One, new Vector3(0f, 0f, 90f), new Vector3(0f, 0.2f, 0f))),
                     new CombineInstance(MeshBuilder.Cylinder(0.16f, 0.305f, 12, Shade(straw, 0.85f)), M(Vector3.One, new Vector3(0f, 0f, 90f), new Vector3(0f, 0.2f, 0f))));
+            }
+            case PropKind.SnowPine:
+            {
+                var trunk = MeshBuilder.Cylinder(0.06f, 0.6f, 7, Color.FromHex("#4E3A2A"));
+                var green = Shade(Color.FromHex("#27452F"), R(rng, 0.85f, 1.1f));
+                var snow = Shade(Color.FromHex("#EEF3F8"), R(rng, 0.95f, 1.02f));
+                var parts = new List<CombineInstance> { new(trunk, Matrix4x4.CreateTranslation(0f, 0.3f, 0f)) };
+                float y = 0.35f, r = R(rng, 0.42f, 0.52f);
+                for (int k = 0; k < 4; k++)
+                {
+                    float yaw = R(rng, 0f, 360f);
+                    parts.Add(new(Cone(r, 0.7f, 9, Shade(green, 0.9f + k * 0.05f)), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y, 0f))));
+                    // Snow lies on the upper half of each tier, a cap slightly proud of the needles.
+                    parts.Add(new(Cone(r * 0.6f, 0.42f, 9, snow), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y + 0.3f, 0f))));
+                    y += 0.42f;
+                    r *= 0.76f;
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.AutumnTree:
+            {
+                var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 7, Color.FromHex("#5A4030")), Matrix4x4.CreateTranslation(0f, 0.45f, 0f)) };
+                Color[] autumn = [Color.FromHex("#C8642A"), Color.FromHex("#D9A032"), Color.FromHex("#A8382A"), Color.FromHex("#B9822E")];
+                var leaf = Shade(autumn[rng.Next(autumn.Length)], R(rng, 0.9f, 1.1f));
+                for (int k = 0; k < 4; k++)
+                {
+                    float a = k * 1.7f + R(rng, 0f, 1f);
+                    float s = R(rng, 0.32f, 0.45f);
+                    parts.Add(new(Lumpy(MeshBuilder.Sphere(1f, 9, 6, Shade(leaf, R(rng, 0.85f, 1.1f))), rng, 0.14f),
+                        M(new Vector3(s), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.22f, 1.05f + R(rng, -0.1f, 0.25f), MathF.Sin(a) * 0.22f))));
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Pillar:
+            {
+                // Sandstone spires weather into bands of harder and softer rock, wider at the foot.
+                Color[] bands = [Color.FromHex("#A4573A"), Color.FromHex("#B86E48"), Color.FromHex("#8E4A33"), Color.FromHex("#C4825A")];
+                var parts = new List<CombineInstance>();
+                float y = 0f, r = R(rng, 0.44f, 0.5f);
+                float height = R(rng, 2.3f, 2.6f);
+                int pieces = 5;
+                for (int k = 0; k < pieces; k++)
+                {
+                    float h = height / pieces;
+                    var drum = Lumpy(MeshBuilder.Cylinder(1f, 1f, 9, Shade(bands[(k + rng.Next(2)) % bands.Length], R(rng, 0.92f, 1.05f))), rng, 0.1f);
+                    parts.Add(new(drum, M(new Vector3(r, h * 1.05f, r * R(rng, 0.85f, 1f)), new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(R(rng, -0.03f, 0.03f), y + h / 2f, R(rng, -0.03f, 0.03f)))));
+                    y += h;
+                    r *= R(rng, 0.8f, 0.92f);
+                }
+                parts.Add(new(Lumpy(MeshBuilder.Sphere(1f, 9, 5, bands[0]), rng, 0.15f), M(new Vector3(r * 1.5f, 0.14f, r * 1.4f), Vector3.Zero, new Vector3(0f, y, 0f))));
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Block:
+            {
+                // Quarried stone: squared blocks left in a stack, each a little off the one below.
+                var stone = Shade(Color.FromHex("#9C9A94"), R(rng, 0.85f, 1.08f));
+                var parts = new List<CombineInstance>();
+                int layers = rng.Next(1, 3);
+                float y = 0f;
+                for (int k = 0; k < layers; k++)
+                {
+                    var size = new Vector3(R(rng, 0.45f, 0.6f), R(rng, 0.22f, 0.28f), R(rng, 0.35f, 0.45f)) * (1f - k * 0.15f);
+                    parts.Add(new(MeshBuilder.Box(size, Shade(stone, R(rng, 0.92f, 1.05f))), M(Vector3.One, new Vector3(0f, R(rng, -12f, 12f), 0f), new Vector3(R(rng, -0.04f, 0.04f), y + size.Y / 2f, R(rng, -0.04f, 0.04f)))));
+                    y += size.Y;
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Reeds:
+            {
+                var parts = new List<CombineInstance>();
+                var stem = Shade(Color.FromHex("#8A9A4A"), R(rng, 0.85f, 1.1f));
+                var head = Color.FromHex("#5A3E26");
+                int n = rng.Next(7, 11);
+                for (int k = 0; k < n; k++)
+                {
+                    float a = R(rng, 0f, MathF.Tau), d = R(rng, 0f, 0.1f), h = R(rng, 0.3f, 0.5f);
+                    var at = new Vector3(MathF.Cos(a) * d, 0f, MathF.Sin(a) * d);
+                    var lean = new Vector3(R(rng, -8f, 8f), 0f, R(rng, -8f, 8f));
+                    parts.Add(new(MeshBuilder.Box(new Vector3(0.012f, h, 0.012f), Shade(stem, R(rng, 0.9f, 1.1f))), M(Vector3.One, lean, at + new Vector3(0f, h / 2f, 0f))));
+                    if (k % 3 == 0) parts.Add(new(MeshBuilder.Box(new Vector3(0.025f, 0.07f, 0.025f), head), M(Vector3.One, lean, at + new Vector3(0f, h * 0.92f, 0f))));
+                }
+                return MeshBuilder.Combine(parts.ToArray());
+            }
+            case PropKind.Marker:
+            {
+                // Snow poles: the driver reads the road's edge from them when the ground is white.
+                var red = Color.FromHex("#D2382C");
+                var white = Color.FromHex("#F2F2F2");
+                var parts = new List<CombineInstance>();
+                for (int k = 0; k < 4; k++)
+                    parts.Add(new(MeshBuilder.Cylinder(0.018f, 0.15f, 6, k % 2 == 0 ? white : red), Matrix4x4.CreateTranslation(0f, 0.075f + k * 0.15f, 0f)));
+                return MeshBuilder.Combine(parts.ToArray());
             }
             default:
                 return FencePanel(1.6f, Color.FromHex("#8A6A48"));
