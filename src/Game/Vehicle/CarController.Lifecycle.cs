@@ -179,7 +179,8 @@ public sealed partial class CarController : IPausable
             RespawnTheCar(true);
             return;
         }
-        if (b_AutoAcceleration) return;
+        // The player's truck under the autopilot is still the player's: it keeps its coins.
+        if (b_AutoAcceleration && playerNumber != 1) return;
         var coin = o.GetComponent<Coin>();
         if (coin == null || !o.ActiveInHierarchy) return;
         if (gc != null) gc.coins++;
