@@ -118,6 +118,7 @@ public static class StandInLevel
         var audio = gmObject.AddComponent<AudioSource>();
         audio.PlayOnAwake = false;
         audio.SpatialBlend = 0f;
+        audio.OutputAudioMixerGroup = world.GetSystem<AudioSystem>().Mixer.FindMatchingGroups("SFX").FirstOrDefault();
         var countdown = gmObject.AddComponent<Countdown>();
         countdown.list_Txt = ["3", "2", "1", "GO"];
         var beep = GameSounds.CountdownBeep();

@@ -33,6 +33,7 @@ public sealed class CountdownTests
         Assert.True(shown[3].released && shown[3].timer, "GO releases the trucks and starts the race timer");
         for (int k = 0; k < 4; k++) Assert.Same(h.Countdown.list_Audio[k], shown[k].clip);
         Assert.NotSame(h.Countdown.list_Audio[0], h.Countdown.list_Audio[3]);
+        Assert.Equal("SFX", audio.OutputAudioMixerGroup?.Name);
         Assert.All(Enumerable.Range(1, 4), p => Assert.False(h.Car(p).b_CountdownActivate));
     }
 
