@@ -39,7 +39,7 @@ internal sealed class RaceHarness : IDisposable
         Manager = Game_Manager.instance!;
     }
 
-    /// <summary>A level number without a level file: it races on the stand-in.</summary>
+    /// <summary>The level number the harness races on the stand-in, small and flat, whether or not it has a file.</summary>
     public const int StandInLevelNumber = 15;
 
     public HeadlessHost Host { get; }
