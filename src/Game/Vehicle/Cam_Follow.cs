@@ -111,6 +111,8 @@ public sealed class Cam_Follow : Component, IPausable
         if (cam != null)
             cam.FieldOfView = boosting ? Mathf.MoveTowards(cam.FieldOfView, 90f, 70f * dt) : Mathf.MoveTowards(cam.FieldOfView, 60f, 50f * dt);
         ca = Mathf.Lerp(ca, boosting ? speedParticle / 4.5f : 0f, 5f * dt);
+        // The lerp never quite reaches 0, and any fringe at all costs a full-screen pass.
+        if (!boosting && ca < 0.002f) ca = 0f;
         if (profile != null) profile.ChromaticAberration = ca;
     }
 
