@@ -65,6 +65,7 @@ public static class LevelBuilder
         public readonly TrackLine Line = line;
         public readonly LevelTerrain Terrain = terrain;
         public int SceneryTriangles, CoinCount, AiCount, ZoneCount, WallCount, PropCount;
+        public SceneObject? MeshRoot;
 
         public SceneObject Object(string name, SceneObject? parent = null) => new(World, name, parent);
 
@@ -123,6 +124,8 @@ public static class LevelBuilder
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = new Material(Color.White, "ground");
+        // The ground receives shadows; as a caster it would fill the whole shadow map for little to see.
+        r.CastShadows = false;
         ground.AddComponent<TerrainCollider>().SetHeights(b.Terrain.Heights, t.CellSize, b.Terrain.Origin);
 
         var far = b.Object("Surroundings");
@@ -731,7 +734,32 @@ public static class LevelBuilder
                 }
                 b.PropCount++;
             }
-            b.Draw(holder, MeshBuilder.Combine(parts, rule.Kind.ToString()), new Material(Color.White, rule.Kind.ToString().ToLowerInvariant()));
+            DrawInChunks(b, rule.Kind.ToString(), parts, items);
         }
+    }
+
+    /// <summary>Edge of the squares that scenery meshes are merged within.</summary>
+    private const float PropChunk = 20f;
+
+    /// <summary>
+    /// Scenery of one kind is merged per square of the ground rather than over the whole level,
+    /// so that the renderer can leave out what is behind the camera, beyond the draw distance
+    /// or outside the shadow range.
+    /// </summary>
+    private static void DrawInChunks(Context b, string kind, CombineInstance[] parts,
+        List<(Vector2 at, float yaw, float scale)> items)
+    {
+        var material = new Material(Color.White, kind.ToLowerInvariant());
+        var chunks = new Dictionary<(int, int), List<CombineInstance>>();
+        for (int k = 0; k < parts.Length; k++)
+        {
+            var key = ((int)MathF.Floor(items[k].at.X / PropChunk), (int)MathF.Floor(items[k].at.Y / PropChunk));
+            if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new List<CombineInstance>();
+            list.Add(parts[k]);
+        }
+        // The drawn chunks sit apart from the kind's colliders, which stand one per piece.
+        b.MeshRoot ??= b.Object("Scenery meshes");
+        foreach (var ((cx, cz), list) in chunks.OrderBy(c => c.Key))
+            b.Draw(b.Object($"{kind} {cx},{cz}", b.MeshRoot), MeshBuilder.Combine(list.ToArray(), kind), material);
     }
 }

@@ -27,7 +27,8 @@ public sealed class PropKindTests
         foreach (var kind in kinds)
         {
             var holder = scenery.Children.Single(c => c.Name == kind.ToString());
-            var verts = holder.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
+            var drawn = SceneObject.Find("Scenery meshes")!.Transform.Children.Single(c => c.Name.StartsWith(kind + " ", StringComparison.Ordinal));
+            var verts = drawn.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
             Assert.NotEmpty(verts);
             var min = verts.Aggregate(Vector3.Min);
             var max = verts.Aggregate(Vector3.Max);
