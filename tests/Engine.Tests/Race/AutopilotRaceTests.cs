@@ -24,9 +24,10 @@ public sealed partial class AutopilotRaceTests(ITestOutputHelper output) : IDisp
     [GeneratedRegex(@"^[1-3](st|nd|rd) Place \nTime: (\d+:)?\d\d:\d\d\d\nMoney: \d+\n$|^4th\t(\d+:)?\d\d:\d\d\d\t\+0\n$")]
     private static partial Regex ResultText();
 
+    public static IEnumerable<object[]> EveryLevel() => Enumerable.Range(1, 15).Select(l => new object[] { l });
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(15)]
+    [MemberData(nameof(EveryLevel))]
     public void From_the_countdown_to_the_result_screen_all_four_trucks_drive_three_laps(int level)
     {
         using var host = new HeadlessHost(1f / 30f);
@@ -75,6 +76,34 @@ public sealed partial class AutopilotRaceTests(ITestOutputHelper output) : IDisp
         Assert.Equal(place <= 3 ? "WinScreen" : "LostScreen", gc.currentScreen!.Name);
         if (place <= 3) Assert.True(gc.money > money, "the win paid");
         Assert.Equal((int)Math.Round(laps.carTime[0] * 1000.0), host.World.Prefs.GetInt(LapCounter.CurrentScoreKey));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_truck_finishes_a_rough_level_with_the_largest_wheels_of_its_row(int car)
+    {
+        using var host = new HeadlessHost(1f / 30f);
+        var store = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        // Own the truck and fit the last (largest) wheel set its row offers.
+        var row = Truckline.Game.Garage.CarUpgrades.Catalogue()[car - 1];
+        var owned = Enumerable.Repeat(1, row.wheels.Length).ToArray();
+        owned[^1] = 2;
+        store.SetInt("currentCar", car);
+        store.SetInt("owned" + (car - 1), 1);
+        store.SetBytes("wheelsOwned" + (car - 1), Truckline.Game.Publisher.Ketra_Controller.ConvertToByteArray(owned)!);
+        host.World.Prefs = store;
+        Rng.Seed(11);
+        GameContent.Install(host.World, new LaunchOptions { Level = 8, Autopilot = true });
+        Assert.True(host.RunUntil(() => Game_Manager.instance?.init == true, 10f), "the level never started");
+        var gc = GameController.instance!;
+        Assert.Equal(car, gc.currentCarController is Truckline.Game.Vehicle.CarController cc ? cc.carNumber : 0);
+        var laps = Game_Manager.instance!.lapcounter!;
+        Assert.Equal(row.wheels[^1], gc.carUpgrades[car - 1].GetCurrentPartId(1));
+        Assert.True(host.RunUntil(() => laps.raceFinished[0], 480f), $"truck {car} did not finish: laps {string.Join(",", laps.carLap)}");
     }
 
     [Fact]
