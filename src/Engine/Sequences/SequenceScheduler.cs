@@ -75,6 +75,9 @@ public sealed class SequenceScheduler
         running.RemoveAll(static c => !c.IsRunning);
     }
 
+    // A lambda in the switch would put its closure at the top of the switch, costing every yield an allocation.
+    private static Func<bool> DoneCondition(Web.WebRequest web) => () => web.IsDone;
+
     private void Advance(Coroutine co)
     {
         var clock = world.Clock;
@@ -127,7 +130,7 @@ public sealed class SequenceScheduler
                     return;
                 case Web.WebRequest web:
                     if (web.IsDone) continue;
-                    co.Kind = WaitKind.Condition; co.Condition = () => web.IsDone; co.ConditionNegated = false;
+                    co.Kind = WaitKind.Condition; co.Condition = DoneCondition(web); co.ConditionNegated = false;
                     return;
                 case IEnumerator nested:
                     co.Stack.Push(nested);

@@ -162,4 +162,25 @@ public class SequenceTests
         host.RunFrames(3);
         Assert.Equal(["loaded"], r.Log);
     }
+
+    [Fact]
+    public void Resuming_sequences_that_yield_kept_instructions_allocates_nothing()
+    {
+        var (host, r) = Make(1f / 60f);
+        using var _ = host;
+        var physics = new WaitForFixedUpdate();
+        var endOfFrame = new WaitForEndOfFrame();
+        int ticks = 0;
+        IEnumerator Forever(object? wait) { while (true) { ticks++; yield return wait; } }
+        r.StartCoroutine(Forever(null));
+        r.StartCoroutine(Forever(physics));
+        r.StartCoroutine(Forever(endOfFrame));
+        host.RunFrames(10);
+        int before = ticks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(100);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(ticks - before >= 280, $"only {ticks - before} resumes");
+        Assert.Equal(0, bytes);
+    }
 }
