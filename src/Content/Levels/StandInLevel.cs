@@ -118,6 +118,8 @@ public static class StandInLevel
         var audio = gmObject.AddComponent<AudioSource>();
         audio.PlayOnAwake = false;
         audio.SpatialBlend = 0f;
+        // The beeps are mastered loud; over four engines and the music they need less to be heard.
+        audio.Volume = 0.5f;
         audio.OutputAudioMixerGroup = world.GetSystem<AudioSystem>().Mixer.FindMatchingGroups("SFX").FirstOrDefault();
         var countdown = gmObject.AddComponent<Countdown>();
         countdown.list_Txt = ["3", "2", "1", "GO"];

@@ -9,8 +9,10 @@ namespace Truckline.Content.Sounds;
 /// </summary>
 public sealed class MusicLoader : Component
 {
-    public float menuVolume = 0.8f;
-    public float raceVolume = 0.7f;
+    public float menuVolume = 0.7f;
+
+    /// <summary>Under the engines and effects in a race, the music sits lower than in the menus.</summary>
+    public float raceVolume = 0.45f;
 
     protected override void Awake()
     {

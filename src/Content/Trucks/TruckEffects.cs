@@ -18,12 +18,12 @@ internal static class TruckEffects
         var sfx = root.World.GetSystem<AudioSystem>().Mixer.FindMatchingGroups("SFX").FirstOrDefault();
 
         // Muted until the race unmutes them: the showroom's trucks stand silent.
-        car.audio_ = Source(root, "audio_", SoundLibrary.EngineLoop(carNumber), true, 0.6f, true, sfx);
-        car.objSkid_Sound = Source(root, "objSkid_Sound", SoundLibrary.SkidLoop, true, 0.5f, true, sfx);
+        car.audio_ = Source(root, "audio_", SoundLibrary.EngineLoop(carNumber), true, 0.35f, true, sfx);
+        car.objSkid_Sound = Source(root, "objSkid_Sound", SoundLibrary.SkidLoop, true, 0.35f, true, sfx);
         // The heavier the truck, the lower its thump: variant 0 is the deepest.
         int variant = Math.Clamp((int)((72f - s.Mass) / 10f), 0, SoundLibrary.ImpactVariants - 1);
         car.obj_CarImpact_Sound = Source(root, "obj_CarImpact_Sound", SoundLibrary.Impact(variant), false, car.impactVolumeMax, false, sfx);
-        car.boostLoopSnd = Source(root, "boostLoopSnd", SoundLibrary.NitroLoop, true, 0.5f, false, sfx);
+        car.boostLoopSnd = Source(root, "boostLoopSnd", SoundLibrary.NitroLoop, true, 0.35f, false, sfx);
         car.boostStart = SoundLibrary.NitroStart;
         car.boostEnd = SoundLibrary.NitroEnd;
 
