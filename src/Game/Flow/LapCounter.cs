@@ -168,8 +168,19 @@ public sealed class LapCounter : Component, IPausable
     private void SetLapText(int lap)
     {
         var text = gameScreen?.lapTxt;
-        if (text != null) text.Value = "LAP " + lap + "/" + lapNumber;
+        if (text == null) return;
+        // Every collider of the truck reports the line; the same lap reuses its text instead of building it again.
+        if (lapText == null || lap != lapTextLap || lapNumber != lapTextOf)
+        {
+            lapText = "LAP " + lap + "/" + lapNumber;
+            lapTextLap = lap;
+            lapTextOf = lapNumber;
+        }
+        text.Value = lapText;
     }
+
+    private string? lapText;
+    private int lapTextLap, lapTextOf;
 
     private void SetPlaceText(int place)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.Physics;
+using Truckline.Game.Flow;
 using Truckline.Game.Vehicle;
 
 namespace Truckline.Game.Opponents;
@@ -18,7 +19,8 @@ public sealed class TriggersAI : Component
     public List<int> successRate_BestTargetPos = new();
 
     // A truck enters once per collider; it gets one draw per pass, not one per collider.
-    private readonly Dictionary<CarAI, float> lastEntry = new();
+    // Sized for a full grid up front, so the first pass of each truck does not grow it during a physics step.
+    private readonly Dictionary<CarAI, float> lastEntry = new(LapCounter.Slots);
 
     public void InitTriggersAI(IReadOnlyList<CarController?> carAI)
     {
