@@ -32,7 +32,7 @@ internal static class ShowroomTrucks
             truck.Transform.LocalScale = new Vector3(DisplayScale);
             MakeStatic(truck);
 
-            var spec = TruckTemplates.Spec(n);
+            var design = TruckTemplates.Design(n);
             var car = truck.GetComponent<CarController>()!;
             var inventory = slot.AddComponent<CarInventory>();
             // The display's wheels come in one size, so wheel changes keep the truck's height.
@@ -47,7 +47,7 @@ internal static class ShowroomTrucks
             {
                 var wheelSlot = new SceneObject(slot.World, "WheelSlot" + w, wheels);
                 wheelSlot.Transform.LocalPosition = car.Wheel_Grp_Rotate[w].LocalPosition;
-                float r = spec.WheelRadius;
+                float r = design.WheelRadius;
                 // The right-hand wheels face outwards the other way.
                 wheelSlot.Transform.LocalScale = new Vector3(w % 2 == 0 ? r : -r, r, r);
             }

@@ -13,7 +13,7 @@ internal static class TruckEffects
     private static readonly Color Dust = new(0.78f, 0.72f, 0.62f, 0.55f);
     private static readonly Color Flame = new(1f, 0.62f, 0.22f, 1f);
 
-    public static void Fit(SceneObject root, CarController car, TruckSpec s, int carNumber, float chassisBottom)
+    public static void Fit(SceneObject root, CarController car, TruckDesign s, int carNumber, float chassisBottom)
     {
         var sfx = root.World.GetSystem<AudioSystem>().Mixer.FindMatchingGroups("SFX").FirstOrDefault();
 

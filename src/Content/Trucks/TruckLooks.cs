@@ -26,7 +26,7 @@ internal static class TruckLooks
         public Mesh Mesh(string name) => MeshBuilder.Combine(list.ToArray().AsSpan(), name);
     }
 
-    public static void Body(SceneObject visual, TruckSpec s, float bottom)
+    public static void Body(SceneObject visual, TruckDesign s, float bottom)
     {
         var p = new Parts();
         var c = s.Chassis;
@@ -95,7 +95,7 @@ internal static class TruckLooks
         lr.CastShadows = false;
     }
 
-    private static void Cab(Parts p, TruckSpec s, Vector3 at)
+    private static void Cab(Parts p, TruckDesign s, Vector3 at)
     {
         var cab = s.Cab;
         p.Box(cab, at, s.Paint);
@@ -107,7 +107,7 @@ internal static class TruckLooks
         p.Box(new Vector3(cab.X * 1.02f, 0.008f, cab.Z * 1.02f), at + new Vector3(0f, cab.Y / 2f, 0f), s.Trim);
     }
 
-    private static void Cage(Parts p, TruckSpec s, Vector3 at, Color tube)
+    private static void Cage(Parts p, TruckDesign s, Vector3 at, Color tube)
     {
         var cab = s.Cab;
         float hx = cab.X / 2f, hz = cab.Z / 2f, hy = cab.Y / 2f;
@@ -122,7 +122,7 @@ internal static class TruckLooks
         p.Box(new Vector3(cab.X * 0.9f, t, t), at + new Vector3(0f, 0f, -hz), tube);
     }
 
-    public static SceneObject StopLights(SceneObject visual, TruckSpec s, float bottom)
+    public static SceneObject StopLights(SceneObject visual, TruckDesign s, float bottom)
     {
         var o = new SceneObject(visual.World, "stopLight", visual);
         var p = new Parts();
@@ -137,7 +137,7 @@ internal static class TruckLooks
         return o;
     }
 
-    public static void BlobShadow(SceneObject visual, TruckSpec s)
+    public static void BlobShadow(SceneObject visual, TruckDesign s)
     {
         var o = new SceneObject(visual.World, "blobShadow", visual);
         o.Transform.LocalPosition = new Vector3(0f, TruckTemplates.RayHeight - (TruckTemplates.DefaultSpringHeight + 0.01f - TruckTemplates.RestCompression) + 0.003f, 0f);

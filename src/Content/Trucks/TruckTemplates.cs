@@ -27,7 +27,7 @@ public static class TruckTemplates
     /// <summary>Local height of pivotWheels: with a standard wheel (radius 0.055) the fitting arrives at a spring height of 0.11.</summary>
     public const float PivotWheelsHeight = -0.056f;
 
-    private static readonly TruckSpec[] Specs =
+    private static readonly TruckDesign[] Designs =
     [
         new()
         {
@@ -63,12 +63,12 @@ public static class TruckTemplates
 
     /// <summary>The template of truck <paramref name="carNumber"/> (1 to 5; other numbers are clamped).</summary>
     /// <summary>The shape and handling numbers of truck <paramref name="carNumber"/> (1 to 5).</summary>
-    internal static TruckSpec Spec(int carNumber) => Specs[Math.Clamp(carNumber, 1, Specs.Length) - 1];
+    internal static TruckDesign Design(int carNumber) => Designs[Math.Clamp(carNumber, 1, Designs.Length) - 1];
 
     public static Template Truck(int carNumber)
     {
-        var spec = Specs[Math.Clamp(carNumber, 1, Count) - 1];
-        return new Template(spec.Name, root => Build(root, spec, Math.Clamp(carNumber, 1, Count)));
+        var design = Designs[Math.Clamp(carNumber, 1, Count) - 1];
+        return new Template(design.Name, root => Build(root, design, Math.Clamp(carNumber, 1, Count)));
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition, int layer = Layers.Car)
@@ -78,7 +78,7 @@ public static class TruckTemplates
         return o;
     }
 
-    private static void Build(SceneObject root, TruckSpec s, int carNumber)
+    private static void Build(SceneObject root, TruckDesign s, int carNumber)
     {
         root.Tag = "Car";
         root.Layer = Layers.Car;
@@ -161,7 +161,7 @@ public static class TruckTemplates
 
     private static string WheelName(int i) => i switch { 0 => "FR", 1 => "FL", 2 => "RR", _ => "RL" };
 
-    private static SceneObject Bumper(SceneObject root, string name, TruckSpec s, float chassisBottom, float side)
+    private static SceneObject Bumper(SceneObject root, string name, TruckDesign s, float chassisBottom, float side)
     {
         float r = s.Chassis.Y * 0.5f;
         var o = Child(root, name, new Vector3(0f, chassisBottom + r, side * (s.Chassis.Z / 2f - r * 0.6f)));
@@ -174,7 +174,7 @@ public static class TruckTemplates
         return o;
     }
 
-    private static void Tune(CarController car, TruckSpec s)
+    private static void Tune(CarController car, TruckDesign s)
     {
         float weightPerWheel = s.Mass * 9.81f / 4f;
         car.springConstant = weightPerWheel / RestCompression;

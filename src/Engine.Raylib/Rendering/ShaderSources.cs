@@ -102,8 +102,8 @@ internal static class ShaderSources
                 float ndl = max(dot(n, toSun), 0.0);
                 float vis = ndl > 0.0 ? sunVisibility() : 1.0;
                 vec3 toEye = normalize(viewPos - fragPosition);
-                float spec = ndl > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), 32.0) * specular : 0.0;
-                color = base.rgb * (ambient + sunColor * ndl * vis) + sunColor * spec * vis;
+                float highlight = ndl > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), 32.0) * specular : 0.0;
+                color = base.rgb * (ambient + sunColor * ndl * vis) + sunColor * highlight * vis;
             }
             color += emission;
             float f = fogFactor(length(fragPosition - viewPos));

@@ -4,7 +4,7 @@ using Truckline.Engine;
 namespace Truckline.Content.Trucks;
 
 /// <summary>One truck's handling and its look, as the designer tuned them.</summary>
-internal sealed record TruckSpec
+internal sealed record TruckDesign
 {
     public required string Name { get; init; }
     public float Mass { get; init; } = 40f;
