@@ -54,6 +54,7 @@ public static class Program
         }
 
         var bench = cl.Bench ? new BenchRecorder() : null;
+        if (bench != null) world.Scenes.SceneLoaded += (_, _) => bench.Restart();
         int status;
         try
         {

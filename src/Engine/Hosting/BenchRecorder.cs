@@ -18,6 +18,18 @@ public sealed class BenchRecorder
 
     public BenchRecorder(int warmupFrames = 120) => WarmupFrames = warmupFrames;
 
+    /// <summary>
+    /// Forgets what was recorded and warms up again: called when a scene has loaded, so that the
+    /// figures describe the scene being played, not the loading before it.
+    /// </summary>
+    public void Restart()
+    {
+        seen = 0;
+        frame.Clear(); update.Clear(); physics.Clear(); render.Clear(); wall.Clear();
+        allocatedBytes = 0;
+        steps = 0;
+    }
+
     public int WarmupFrames { get; }
     public int Frames => frame.Count;
 
