@@ -174,19 +174,43 @@ public sealed class SoundManagerKetra : Component
     }
 
     /// <summary>A one-shot effect on a temporary object that removes itself when the clip ends.</summary>
+    private readonly List<TempAudio> tempPool = new();
+    private AudioMixerGroup? sfxGroup;
+
+    /// <summary>
+    /// A one-shot effect on a "TempAudio" object at the position, routed to the effects group.
+    /// Finished objects are kept and used again rather than destroyed.
+    /// </summary>
     public void PlaySound(AudioClip? clip, float volume, Vector3 position)
     {
         if (!sfxOn || clip == null) return;
-        var temp = new SceneObject(World, "TempAudio");
-        temp.Transform.Position = position;
-        var s = temp.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.Loop = false;
-        s.OutputAudioMixerGroup = audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
+        TempAudio? temp = null;
+        for (int i = tempPool.Count - 1; i >= 0; i--)
+        {
+            var t = tempPool[i];
+            if (t.IsDestroyed) { tempPool.RemoveAt(i); continue; }
+            if (!t.SceneObject.ActiveSelf) { temp = t; break; }
+        }
+        if (temp == null)
+        {
+            var o = new SceneObject(World, "TempAudio");
+            SceneObject.DontDestroyOnLoad(o);
+            temp = o.AddComponent<TempAudio>();
+            var src = o.AddComponent<AudioSource>();
+            src.PlayOnAwake = false;
+            src.Loop = false;
+            temp.source = src;
+            tempPool.Add(temp);
+        }
+        sfxGroup ??= audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
+        var s = temp.source!;
+        temp.SceneObject.Transform.Position = position;
+        temp.SceneObject.SetActive(true);
+        s.OutputAudioMixerGroup = sfxGroup;
         s.Clip = clip;
         s.Volume = volume;
         s.Play();
-        Tweens.DelayedCall(temp, clip.Length, () => SceneObject.Destroy(temp)).SetIgnoreTimeScale();
+        temp.remaining = clip.Length;
     }
 
     public void SetMusicVolume(float v)

@@ -78,7 +78,7 @@ public sealed class FlowFixture : IDisposable
     public string PrefsFile => Path.Combine(DataDir, PreferenceStore.FileName);
 
     /// <summary>One-shot sounds played so far.</summary>
-    public int TempAudioCount => World.Objects.Count(o => o.Name == "TempAudio");
+    public int TempAudioCount => World.Objects.Count(o => o.ActiveSelf && o.Name == "TempAudio");
 
     private void BuildMenu(World w)
     {

@@ -64,7 +64,7 @@ internal sealed class MenuHarness : IDisposable
     }
 
     /// <summary>Clicks the interface sounds made so far, counted by their one-shot objects.</summary>
-    public int SoundsPlaying => World.Objects.Count(o => o.IsAlive && o.Name == "TempAudio");
+    public int SoundsPlaying => World.Objects.Count(o => o.IsAlive && o.ActiveSelf && o.Name == "TempAudio");
 
     public void Dispose()
     {

@@ -104,7 +104,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void Effects_switched_off_create_no_sound_objects_and_on_they_clean_up_after_the_clip()
+    public void Effects_switched_off_create_no_sound_objects_and_on_they_are_put_away_and_reused_after_the_clip()
     {
         var clip = Tone("beep", 0.3f);
         m.SfxToggle();
@@ -117,7 +117,10 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(src.IsPlaying);
         Assert.Equal("Master/SFX", src.OutputAudioMixerGroup?.Path);
         host.RunSeconds(0.45f);
-        Assert.True(temp.IsDestroyed);
+        Assert.False(temp.ActiveSelf, "the finished sound's object is put away");
+        m.PlaySound(clip, 0.7f, Vector3.Zero);
+        Assert.True(temp.ActiveSelf);
+        Assert.Single(host.World.Objects, o => o.Name == "TempAudio");
     }
 
     [Fact]
