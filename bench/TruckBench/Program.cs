@@ -36,8 +36,9 @@ for (int i = 2; i <= 4; i++)
 host.Hold(KeyCode.UpArrow);
 host.Hold(KeyCode.RightArrow);
 
-// Warm up: the trucks get to speed, the JIT settles.
-host.RunFrames(600);
+// Warm up: the trucks get to speed, the JIT settles, and the physics engine's and our own
+// pools grow to their high-water marks (that growth takes a few thousand steps of driving).
+host.RunFrames(4000);
 
 long before = GC.GetAllocatedBytesForCurrentThread();
 host.RunFrames(allocationSteps);
