@@ -89,7 +89,8 @@ public sealed class GameScreen : Component
         }
         if (gc != null && gc.currentLevel <= gc.totalLevels)
         {
-            if (levelTxt != null) levelTxt.Value = "Level " + gc.currentLevel;
+            bool testTrack = SceneManager.GetActiveScene().Name == "Level" + LaunchOptions.TestTrackLevel;
+            if (levelTxt != null) levelTxt.Value = testTrack ? "Test track" : "Level " + gc.currentLevel;
             holderTxt?.SetActive(true);
         }
         else holderTxt?.SetActive(false);
