@@ -658,16 +658,7 @@ public static class LevelBuilder
                 var model = b.Object("Coin model", o);
                 model.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
                 b.Draw(model, mesh, material);
-                var sparkle = b.Object("Coin particles", root);
-                sparkle.Transform.Position = at;
-                var ps = sparkle.AddComponent<ParticleSystem>();
-                ps.StartSize = 0.03f;
-                ps.StartSpeed = 0.6f;
-                ps.StartLifetime = 0.5f;
-                ps.EmissionRate = 40f;
-                ps.StartColor = Color.FromHex("#FFE27A");
-                sparkle.SetActive(false);
-                coin.particles = sparkle;
+                coin.particles = CoinSparkle.Create(b.World, at, root);
                 b.CoinCount++;
             }
     }

@@ -204,16 +204,7 @@ public static class TestTrackScene
             var mr = visual.AddComponent<MeshRenderer>();
             mr.Mesh = coinMesh;
             mr.Material = coinMaterial;
-            var sparkle = new SceneObject(world, "Coin particles", null);
-            sparkle.Transform.Position = CoinPositions[i];
-            var ps = sparkle.AddComponent<ParticleSystem>();
-            ps.StartSize = 0.03f;
-            ps.StartSpeed = 0.6f;
-            ps.StartLifetime = 0.5f;
-            ps.EmissionRate = 40f;
-            ps.StartColor = Color.FromHex("#FFE27A");
-            sparkle.SetActive(false);
-            coin.particles = sparkle;
+            coin.particles = Levels.CoinSparkle.Create(world, CoinPositions[i], null);
         }
     }
 

@@ -271,9 +271,7 @@ public sealed class World : IDisposable
 
     internal void RefreshActive(SceneObject root)
     {
-        bool now = root.ComputeActiveInHierarchy();
-        if (now == root.activeInHierarchy && !root.Transform.Children.Any(ch => ch.SceneObject.activeInHierarchy != ch.SceneObject.ComputeActiveInHierarchy()))
-            return;
+        if (!ActivityChanges(root)) return;
         Propagate(root);
 
         void Propagate(SceneObject o)
@@ -297,6 +295,19 @@ public sealed class World : IDisposable
             }
             for (int i = 0; i < o.Transform.ChildCount; i++) Propagate(o.Transform.GetChild(i).SceneObject);
         }
+    }
+
+    /// <summary>Whether activating or deactivating changes this object or a direct child (a loop: this runs on every SetActive).</summary>
+    private static bool ActivityChanges(SceneObject root)
+    {
+        if (root.ComputeActiveInHierarchy() != root.activeInHierarchy) return true;
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var o = children[i].SceneObject;
+            if (o.activeInHierarchy != o.ComputeActiveInHierarchy()) return true;
+        }
+        return false;
     }
 
     /// <summary>Runs a scene builder; the objects it makes wake up together when it returns.</summary>
