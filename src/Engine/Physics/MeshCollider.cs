@@ -38,16 +38,18 @@ public sealed class MeshCollider : Collider
     }
 
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        AddTriangles(this, vertices, indices, position, rotation, scale);
+        _ = AddTriangles(this, vertices, indices, position, rotation, scale);
 
-    internal static void AddTriangles(Collider owner, ReadOnlySpan<Vector3> local, ReadOnlySpan<int> tris, Vector3 position, Quaternion rotation, Vector3 scale)
+    /// <summary>Adds the triangles to the collider's shapes; returns the placed vertices they share.</summary>
+    internal static JVector[] AddTriangles(Collider owner, ReadOnlySpan<Vector3> local, ReadOnlySpan<int> tris, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        if (tris.Length == 0) return;
+        if (tris.Length == 0) return [];
         var placed = new JVector[local.Length];
         for (int i = 0; i < local.Length; i++)
             placed[i] = position + Vector3.Transform(local[i] * scale, rotation);
         var mesh = new TriangleMesh(placed, tris, ignoreDegenerated: true);
         int count = mesh.Indices.Length;
         for (int i = 0; i < count; i++) owner.shapes.Add(new MeshTriangleShape(owner, mesh, i));
+        return placed;
     }
 }

@@ -22,6 +22,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
+    // Static height grids that rays walk cell by cell instead of searching their triangles in the broad phase.
+    private readonly List<TerrainCollider> rayTerrains = new();
+    private readonly StaticShapeGrid staticGrid = new();
+    private readonly List<RigidBodyShape> gridHits = new();
+    private bool staticGridDirty = true;
     private readonly List<WheelCollider> wheels = new();
     private readonly List<Joint> joints = new();
     private readonly HashSet<Collider> dirtyColliders = new();
@@ -43,8 +48,6 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
     private readonly List<Rigidbody> rebuildScratch = new();
 
     // Query state read by the cached filter delegates, so a ray cast allocates nothing.
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayPost;
     private int queryMask;
     private bool queryTriggers;
     private JRigidBody? queryIgnoreBody;
@@ -58,8 +61,6 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Jitter.BroadPhaseFilter = this;
         Array.Fill(layerMasks, ~0);
-        rayPre = RayPre;
-        rayPost = RayPost;
     }
 
     public World World => world;
@@ -306,7 +307,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 
     private void RemoveStaticBody(Collider c)
     {
+        if (c is TerrainCollider terrain && terrain.walkedByRays) { rayTerrains.Remove(terrain); terrain.walkedByRays = false; }
         if (c.staticBody == null) return;
+        staticGridDirty = true;
         UnmapShapes(c.staticBody);
         Jitter.Remove(c.staticBody);
         c.staticBody = null;
@@ -315,6 +318,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 
     private void BuildStatic(Collider c)
     {
+        staticGridDirty = true;
         var t = c.Transform;
         if (c.staticBody == null)
         {
@@ -339,6 +343,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         c.syncedVersion = t.Version;
+        // A trigger grid stays with the other statics, where trigger checks find it.
+        if (c is TerrainCollider terrain && (terrain.HasRayGrid && !terrain.IsTrigger) != terrain.walkedByRays)
+        {
+            terrain.walkedByRays = !terrain.walkedByRays;
+            if (terrain.walkedByRays) rayTerrains.Add(terrain);
+            else rayTerrains.Remove(terrain);
+        }
     }
 
     private void BuildBody(Rigidbody rb)
@@ -527,6 +538,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
             c.staticBody.Position = t.Position;
             c.staticBody.Orientation = t.Rotation;
             c.syncedVersion = t.Version;
+            staticGridDirty = true;
         }
     }
 
@@ -543,8 +555,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
             {
                 if (!NearlyEqual(t.LossyScale, rb.builtScale)) { rebuildScratch.Add(rb); continue; }
                 var rot = t.Rotation;
-                body.Position = t.Position + Vector3.Transform(rb.centerOfMass, rot);
-                body.Orientation = rot;
+                SetPose(body, t.Position + Vector3.Transform(rb.centerOfMass, rot), rot);
                 rb.hasPoses = false;
                 rb.syncedVersion = t.Version;
             }
@@ -567,8 +578,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
                     JQuaternion o = body.Orientation;
                     var rot = rb.hasMoveRotation ? rb.moveRotation : (Quaternion)o;
                     var pos = rb.hasMovePosition ? rb.movePosition : rb.Position;
-                    body.Orientation = rot;
-                    body.Position = pos + Vector3.Transform(rb.centerOfMass, rot);
+                    SetPose(body, pos + Vector3.Transform(rb.centerOfMass, rot), rot);
                     rb.hasMovePosition = rb.hasMoveRotation = false;
                 }
                 ApplyForces(rb, body, dt);
@@ -583,6 +593,29 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
                 rb.previousRotation = rb.currentRotation;
             }
         }
+    }
+
+    // Largest change of pose that is written straight into an awake body. Going through Jitter's
+    // setters re-inserts every shape of the body into the broad phase and drops its contacts, twice
+    // (position, then orientation): for a truck steered by turning its body a little every step that
+    // was the dearest part of the whole step. The bounds catch up in the step's own broad-phase
+    // update. Bigger moves are teleports, and a teleport must drop the contacts of the old place.
+    private const float NudgeDistance = 0.1f;
+    private const float NudgeCosHalfAngle = 0.99966f; // 3 degrees
+
+    private static void SetPose(JRigidBody body, Vector3 center, Quaternion rotation)
+    {
+        ref var data = ref body.Data;
+        if (body.MotionType != MotionType.Static && data.IsActive
+            && Vector3.DistanceSquared(center, data.Position) <= NudgeDistance * NudgeDistance
+            && MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) >= NudgeCosHalfAngle)
+        {
+            data.Position = center;
+            data.Orientation = rotation;
+            return;
+        }
+        body.Orientation = rotation;
+        body.Position = center;
     }
 
     private bool ChildCollidersMoved(Rigidbody rb)
@@ -686,17 +719,83 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         }
     }
 
-    internal bool CastWheel(Vector3 origin, Vector3 direction, float length, int mask, JRigidBody ignore, out IColliderShape? shape, out Vector3 normal, out float distance)
+    internal bool CastWheel(Vector3 origin, Vector3 direction, float length, int mask, JRigidBody ignore, out Collider? ground, out Vector3 normal, out float distance)
     {
         queryMask = mask;
         queryTriggers = false;
         queryIgnoreBody = ignore;
-        bool found = Jitter.DynamicTree.RayCast(origin, direction, length, rayPre, rayPost, out var proxy, out var n, out float lambda);
+        bool found = CastRay(origin, direction, length, out ground, out normal, out distance);
         queryIgnoreBody = null;
-        shape = found ? proxy as IColliderShape : null;
-        normal = n;
-        distance = lambda;
-        return found && shape != null;
+        return found;
+    }
+
+    /// <summary>
+    /// The nearest hit along a unit direction within <paramref name="max"/>, under the query filter
+    /// set up by the caller: the height grids first, walked cell by cell, then the other statics
+    /// through their column grid and the bodies' few shapes one by one, no farther than the ground
+    /// that was hit. Jitter's broad-phase tree is not asked: nearly all of it is terrain triangles.
+    /// </summary>
+    private bool CastRay(Vector3 origin, Vector3 dir, float max, out Collider? collider, out Vector3 normal, out float lambda)
+    {
+        float best = max;
+        TerrainCollider? ground = null;
+        Vector3 groundNormal = default;
+        for (int i = 0; i < rayTerrains.Count; i++)
+        {
+            var terrain = rayTerrains[i];
+            var body = terrain.staticBody;
+            if (body == null || !Queryable(terrain, body)) continue;
+            Quaternion rot = body.Orientation;
+            Vector3 pos = body.Position;
+            var inv = Quaternion.Conjugate(rot);
+            if (terrain.RayCast(Vector3.Transform(origin - pos, inv), Vector3.Transform(dir, inv), best, out float t, out var n))
+            {
+                best = t;
+                ground = terrain;
+                groundNormal = Vector3.Transform(n, rot);
+            }
+        }
+        RigidBodyShape? found = null;
+        Vector3 foundNormal = default;
+        if (staticGridDirty) { staticGrid.Rebuild(colliders); staticGridDirty = false; }
+        if (staticGrid.RayCast(this, origin, dir, ref best, out var s0, out var n0)) { found = s0; foundNormal = n0; }
+        JVector o = origin, d = dir;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].body;
+            if (body == null) continue;
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                if (shapes[k] is not RigidBodyShape shape || shape is not IColliderShape tagged) continue;
+                if (!shape.WorldBoundingBox.SegmentIntersect(o, d * best) || !Queryable(tagged.Owner, body)) continue;
+                // As in the grid: a ray that starts inside a shape does not hit it.
+                if (shape.RayCast(o, d, out var sn, out float l) && l < best && sn.LengthSquared() > 0f)
+                {
+                    best = l;
+                    found = shape;
+                    foundNormal = sn;
+                }
+            }
+        }
+        if (found != null)
+        {
+            collider = ((IColliderShape)found).Owner;
+            normal = foundNormal;
+            lambda = best;
+            return true;
+        }
+        collider = ground;
+        normal = groundNormal;
+        lambda = best;
+        return ground != null;
+    }
+
+    internal bool Queryable(Collider c, JRigidBody body)
+    {
+        if (c.IsTrigger && !queryTriggers) return false;
+        if ((queryMask & (1 << c.SceneObject.Layer)) == 0) return false;
+        return queryIgnoreBody == null || body != queryIgnoreBody;
     }
 
     // ---- joints ----
@@ -708,33 +807,52 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
     private void DetectTriggers()
     {
         nextTriggerPairs.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        if (staticGridDirty) { staticGrid.Rebuild(colliders); staticGridDirty = false; }
+        // Static geometry never enters static geometry, so every pair has a collider on a body on at
+        // least one side: ask the broad phase around the bodies' few shapes rather than around each of
+        // the level's many static triggers (coins, zones), most of which have nothing near them.
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var trigger = colliders[i];
-            if (!trigger.IsTrigger) continue;
-            var shapes = trigger.shapes;
-            for (int s = 0; s < shapes.Count; s++)
+            var rb = bodies[i];
+            if (rb.body == null) continue;
+            var list = rb.colliders;
+            for (int j = 0; j < list.Count; j++)
             {
-                var shape = shapes[s];
-                var bodyA = shape.RigidBody;
-                if (bodyA == null) continue;
-                candidates.Clear();
-                var box = shape.WorldBoundingBox;
-                var sink = new ProxySink(candidates);
-                Jitter.DynamicTree.Query(ref sink, in box);
-                for (int k = 0; k < candidates.Count; k++)
+                var mine = list[j];
+                var shapes = mine.shapes;
+                for (int s = 0; s < shapes.Count; s++)
                 {
-                    if (candidates[k] is not RigidBodyShape other || other is not IColliderShape tagged) continue;
-                    var otherCollider = tagged.Owner;
-                    if (otherCollider == trigger) continue;
-                    var bodyB = other.RigidBody;
-                    if (bodyB == null || bodyB == bodyA) continue;
-                    // Static geometry never enters static geometry.
-                    if (trigger.attached == null && otherCollider.attached == null) continue;
-                    if (!LayersCollide(trigger.SceneObject.Layer, otherCollider.SceneObject.Layer)) continue;
-                    var pair = new ColliderPair(trigger, otherCollider);
-                    if (nextTriggerPairs.Contains(pair)) continue;
-                    if (Overlaps(shape, bodyA, other, bodyB)) nextTriggerPairs.Add(pair);
+                    var shape = shapes[s];
+                    var bodyA = shape.RigidBody;
+                    if (bodyA == null) continue;
+                    var box = shape.WorldBoundingBox;
+                    if (!mine.IsTrigger)
+                    {
+                        // A solid shape on a body only matters to static triggers; one on another
+                        // body asks from its own side.
+                        gridHits.Clear();
+                        staticGrid.Query(in box, gridHits);
+                        for (int k = 0; k < gridHits.Count; k++)
+                        {
+                            var other = gridHits[k];
+                            var theirs = ((IColliderShape)other).Owner;
+                            if (theirs.IsTrigger) TryTriggerPair(theirs, other, other.RigidBody, mine, shape, bodyA);
+                        }
+                        continue;
+                    }
+                    candidates.Clear();
+                    var sink = new ProxySink(candidates);
+                    Jitter.DynamicTree.Query(ref sink, in box);
+                    for (int k = 0; k < candidates.Count; k++)
+                    {
+                        if (candidates[k] is not RigidBodyShape other || other is not IColliderShape tagged) continue;
+                        var theirs = tagged.Owner;
+                        if (theirs == mine) continue;
+                        var bodyB = other.RigidBody;
+                        if (bodyB == null || bodyB == bodyA) continue;
+                        TryTriggerPair(mine, shape, bodyA, theirs, other, bodyB);
+                        if (theirs.IsTrigger && theirs.attached == null) TryTriggerPair(theirs, other, bodyB, mine, shape, bodyA);
+                    }
                 }
             }
         }
@@ -743,6 +861,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         foreach (var pair in triggerPairs)
             if (!nextTriggerPairs.Contains(pair)) events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null, 0f));
         (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
+    }
+
+    private void TryTriggerPair(Collider trigger, RigidBodyShape triggerShape, JRigidBody triggerBody,
+        Collider other, RigidBodyShape otherShape, JRigidBody otherBody)
+    {
+        if (!LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) return;
+        var pair = new ColliderPair(trigger, other);
+        if (nextTriggerPairs.Contains(pair)) return;
+        if (Overlaps(triggerShape, triggerBody, otherShape, otherBody)) nextTriggerPairs.Add(pair);
     }
 
     private static bool Overlaps(RigidBodyShape a, JRigidBody bodyA, RigidBodyShape b, JRigidBody bodyB)
@@ -881,17 +1008,6 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 
     // ---- queries ----
 
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IColliderShape tagged) return false;
-        var c = tagged.Owner;
-        if (c.IsTrigger && !queryTriggers) return false;
-        if ((queryMask & (1 << c.SceneObject.Layer)) == 0) return false;
-        return queryIgnoreBody == null || ((RigidBodyShape)proxy).RigidBody != queryIgnoreBody;
-    }
-
-    // A ray that starts inside a shape does not hit that shape.
-    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
 
     private bool ResolveTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
@@ -908,14 +1024,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         queryTriggers = ResolveTriggers(triggers);
         queryIgnoreBody = null;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!Jitter.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not IColliderShape tagged) return false;
+        if (!CastRay(origin, dir, max, out var collider, out var normal, out float lambda)) return false;
         hit = new RaycastHit
         {
             Point = origin + dir * lambda,
             Normal = Vector3.Normalize(normal),
             Distance = lambda,
-            Collider = tagged.Owner,
+            Collider = collider!,
         };
         return true;
     }

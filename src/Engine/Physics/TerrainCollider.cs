@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 
 namespace Truckline.Engine.Physics;
 
@@ -100,6 +101,129 @@ public sealed class TerrainCollider : Collider
                 tris[k++] = a; tris[k++] = b; tris[k++] = c;
                 tris[k++] = c; tris[k++] = b; tris[k++] = d;
             }
-        MeshCollider.AddTriangles(this, verts, tris, position, rotation, scale);
+        var placed = MeshCollider.AddTriangles(this, verts, tris, position, rotation, scale);
+        // Keep the grid as it was handed to the broad phase, so that rays walking it see exactly
+        // the triangles that bodies collide with. Only an unturned grid with positive scale stays
+        // a grid in the shape frame.
+        rayGrid = rotation == Quaternion.Identity && scale.X > 0f && scale.Z > 0f && scale.Y != 0f
+            ? new RayGrid(placed, nx, nz, position.X + origin.X * scale.X, position.Z + origin.Z * scale.Z, cellSize * scale.X, cellSize * scale.Z)
+            : null;
+    }
+
+    private RayGrid? rayGrid;
+
+    // Set while the physics world walks this grid for rays instead of searching its triangles.
+    internal bool walkedByRays;
+
+    /// <summary>Whether the last built shapes can be ray-cast by walking the grid.</summary>
+    internal bool HasRayGrid => rayGrid != null;
+
+    /// <summary>
+    /// The nearest crossing of the ray <paramref name="o"/> + t <paramref name="d"/>, 0 ≤ t &lt; <paramref name="maxT"/>,
+    /// with the front of the built triangles, in the frame they were built in.
+    /// </summary>
+    internal bool RayCast(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    {
+        if (rayGrid == null) { t = 0f; normal = default; return false; }
+        return rayGrid.Cast(o, d, maxT, out t, out normal);
+    }
+
+    /// <summary>The built vertex grid with its bounds, walked cell by cell along a ray.</summary>
+    private sealed class RayGrid
+    {
+        private readonly JVector[] v;
+        private readonly int nx, nz;
+        private readonly float x0, z0, cx, cz, minY, maxY;
+
+        public RayGrid(JVector[] vertices, int nx, int nz, float x0, float z0, float cx, float cz)
+        {
+            v = vertices;
+            this.nx = nx;
+            this.nz = nz;
+            this.x0 = x0;
+            this.z0 = z0;
+            this.cx = cx;
+            this.cz = cz;
+            float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+            foreach (var p in vertices) { lo = MathF.Min(lo, p.Y); hi = MathF.Max(hi, p.Y); }
+            minY = lo;
+            maxY = hi;
+        }
+
+        public bool Cast(Vector3 o, Vector3 d, float maxT, out float hitT, out Vector3 hitNormal)
+        {
+            hitT = 0f;
+            hitNormal = default;
+            // Grid units: cell (i, j) spans [i, i+1] x [j, j+1].
+            float gx = (o.X - x0) / cx, gz = (o.Z - z0) / cz, dx = d.X / cx, dz = d.Z / cz;
+            const float pad = 1e-3f;
+            float t0 = 0f, t1 = maxT;
+            if (!Clip(gx, dx, -pad, nx - 1 + pad, ref t0, ref t1)
+                || !Clip(gz, dz, -pad, nz - 1 + pad, ref t0, ref t1)
+                || !Clip(o.Y, d.Y, minY - 0.02f, maxY + 0.02f, ref t0, ref t1))
+                return false;
+
+            float sx = gx + dx * t0, sz = gz + dz * t0;
+            int i = Math.Clamp((int)MathF.Floor(sx), 0, nx - 2), j = Math.Clamp((int)MathF.Floor(sz), 0, nz - 2);
+            int stepI = dx > 0f ? 1 : dx < 0f ? -1 : 0, stepJ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
+            float nextX = stepI == 0 ? float.PositiveInfinity : (i + (stepI > 0 ? 1 : 0) - gx) / dx;
+            float nextZ = stepJ == 0 ? float.PositiveInfinity : (j + (stepJ > 0 ? 1 : 0) - gz) / dz;
+            float deltaX = stepI == 0 ? float.PositiveInfinity : MathF.Abs(1f / dx);
+            float deltaZ = stepJ == 0 ? float.PositiveInfinity : MathF.Abs(1f / dz);
+
+            float best = maxT;
+            bool found = false;
+            while (true)
+            {
+                float cellExit = MathF.Min(nextX, nextZ);
+                int a = i * nz + j, b = a + 1, c = a + nz, e = c + 1;
+                found |= Triangle(v[a], v[b], v[c], o, d, ref best, ref hitNormal);
+                found |= Triangle(v[c], v[b], v[e], o, d, ref best, ref hitNormal);
+                // Cells come in the order the ray meets them: a hit inside this one is the nearest.
+                if (found && best <= cellExit + 1e-4f) break;
+                if (cellExit > t1) break;
+                if (nextX < nextZ) { i += stepI; nextX += deltaX; }
+                else { j += stepJ; nextZ += deltaZ; }
+                if (i < 0 || j < 0 || i > nx - 2 || j > nz - 2) break;
+            }
+            if (!found) return false;
+            hitT = best;
+            return true;
+        }
+
+        private static bool Clip(float p, float dp, float lo, float hi, ref float t0, ref float t1)
+        {
+            if (dp == 0f) return p >= lo && p <= hi;
+            float ta = (lo - p) / dp, tb = (hi - p) / dp;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            return t0 <= t1;
+        }
+
+        // A ray against the front of one triangle (the side its winding faces, as the broad phase's
+        // triangles are one-sided to rays); keeps the nearer hit in best.
+        private static bool Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, ref float best, ref Vector3 normal)
+        {
+            var ab = b - a;
+            var ac = c - a;
+            var p = Vector3.Cross(d, ac);
+            // det = -d . (ab x ac): positive when the ray meets the front.
+            float det = Vector3.Dot(ab, p);
+            if (det < 1e-12f) return false;
+            float inv = 1f / det;
+            var s = o - a;
+            float u = Vector3.Dot(s, p) * inv;
+            const float edge = 1e-5f;
+            if (u < -edge || u > 1f + edge) return false;
+            var q = Vector3.Cross(s, ab);
+            float w = Vector3.Dot(d, q) * inv;
+            if (w < -edge || u + w > 1f + edge) return false;
+            float t = Vector3.Dot(ac, q) * inv;
+            if (t < 0f || t >= best) return false;
+            best = t;
+            normal = Vector3.Normalize(Vector3.Cross(ab, ac));
+            return true;
+        }
     }
 }

@@ -81,7 +81,7 @@ internal static class WheelSolver
             w.contactPoint = contact;
             w.forwardDir = fwd;
             w.sideDir = side;
-            w.hit = new WheelHit { Point = contact, Normal = n, ForwardDir = fwd, SidewaysDir = side, Force = f, Collider = ground!.Owner };
+            w.hit = new WheelHit { Point = contact, Normal = n, ForwardDir = fwd, SidewaysDir = side, Force = f, Collider = ground! };
         }
 
         // Drive and brake act on the wheel's spin; the tyre then passes them to the ground.

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Truckline.Engine.Physics;
+
+/// <summary>
+/// The static shapes that rays and trigger checks look for, bucketed in columns on a flat grid.
+/// A level's broad-phase tree is almost all terrain triangles, and walking it for a one-metre
+/// wheel ray costs more than the rest of the wheel; the height grids answer rays on their own,
+/// so what is left here is a few hundred walls, rocks, props and trigger volumes.
+/// Rebuilt in full whenever a static collider is added, removed or moved, which a race does
+/// only when a coin is picked up.
+/// </summary>
+internal sealed class StaticShapeGrid
+{
+    private RigidBodyShape[] shapes = [];
+    private JBoundingBox[] boxes = [];
+    private int[] cellStart = [0];
+    private int[] cellItems = [];
+    private int[] stamps = [];
+    private int stamp;
+    private float x0, z0, cell = 1f;
+    private int nx, nz;
+    private readonly List<RigidBodyShape> gather = new();
+    private readonly List<int> counts = new();
+
+    public int Count => shapes.Length;
+
+    public void Rebuild(List<Collider> colliders)
+    {
+        gather.Clear();
+        foreach (var c in colliders)
+        {
+            if (c.staticBody == null || c is TerrainCollider { walkedByRays: true }) continue;
+            foreach (var s in c.shapes) gather.Add(s);
+        }
+        shapes = gather.ToArray();
+        gather.Clear();
+        boxes = new JBoundingBox[shapes.Length];
+        stamps = new int[shapes.Length];
+        if (shapes.Length == 0) { nx = nz = 0; cellStart = [0]; cellItems = []; return; }
+
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            boxes[i] = b;
+            minX = MathF.Min(minX, b.Min.X); minZ = MathF.Min(minZ, b.Min.Z);
+            maxX = MathF.Max(maxX, b.Max.X); maxZ = MathF.Max(maxZ, b.Max.Z);
+        }
+        float w = MathF.Max(maxX - minX, 1f), d = MathF.Max(maxZ - minZ, 1f);
+        // About one shape per column for things spread over a level, never finer than 4 m.
+        cell = Math.Clamp(MathF.Sqrt(w * d / shapes.Length), 4f, 256f);
+        nx = Math.Clamp((int)MathF.Ceiling(w / cell), 1, 1024);
+        nz = Math.Clamp((int)MathF.Ceiling(d / cell), 1, 1024);
+        cell = MathF.Max(w / nx, d / nz);
+        x0 = minX;
+        z0 = minZ;
+
+        var start = new int[nx * nz + 1];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            Columns(boxes[i], out int i0, out int i1, out int j0, out int j1);
+            for (int a = i0; a <= i1; a++)
+                for (int b = j0; b <= j1; b++) start[a * nz + b + 1]++;
+        }
+        for (int k = 0; k < nx * nz; k++) start[k + 1] += start[k];
+        var items = new int[start[nx * nz]];
+        var fill = (int[])start.Clone();
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            Columns(boxes[i], out int i0, out int i1, out int j0, out int j1);
+            for (int a = i0; a <= i1; a++)
+                for (int b = j0; b <= j1; b++) items[fill[a * nz + b]++] = i;
+        }
+        cellStart = start;
+        cellItems = items;
+    }
+
+    private void Columns(in JBoundingBox b, out int i0, out int i1, out int j0, out int j1)
+    {
+        i0 = Math.Clamp((int)((b.Min.X - x0) / cell), 0, nx - 1);
+        i1 = Math.Clamp((int)((b.Max.X - x0) / cell), 0, nx - 1);
+        j0 = Math.Clamp((int)((b.Min.Z - z0) / cell), 0, nz - 1);
+        j1 = Math.Clamp((int)((b.Max.Z - z0) / cell), 0, nz - 1);
+    }
+
+    /// <summary>
+    /// The nearest shape along the ray within <paramref name="best"/> that the world's query filter
+    /// lets through; lowers <paramref name="best"/> to its distance.
+    /// </summary>
+    public bool RayCast(PhysicsWorld world, Vector3 o, Vector3 d, ref float best, out RigidBodyShape? hit, out Vector3 normal)
+    {
+        hit = null;
+        normal = default;
+        if (shapes.Length == 0) return false;
+        if (++stamp == int.MaxValue) { Array.Clear(stamps); stamp = 1; }
+
+        float gx = (o.X - x0) / cell, gz = (o.Z - z0) / cell, dx = d.X / cell, dz = d.Z / cell;
+        float t0 = 0f, t1 = best;
+        if (!Clip(gx, dx, 0f, nx, ref t0, ref t1) || !Clip(gz, dz, 0f, nz, ref t0, ref t1)) return false;
+        int i = Math.Clamp((int)MathF.Floor(gx + dx * t0), 0, nx - 1), j = Math.Clamp((int)MathF.Floor(gz + dz * t0), 0, nz - 1);
+        int stepI = dx > 0f ? 1 : dx < 0f ? -1 : 0, stepJ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
+        float nextX = stepI == 0 ? float.PositiveInfinity : (i + (stepI > 0 ? 1 : 0) - gx) / dx;
+        float nextZ = stepJ == 0 ? float.PositiveInfinity : (j + (stepJ > 0 ? 1 : 0) - gz) / dz;
+        float deltaX = stepI == 0 ? float.PositiveInfinity : MathF.Abs(1f / dx);
+        float deltaZ = stepJ == 0 ? float.PositiveInfinity : MathF.Abs(1f / dz);
+
+        JVector origin = o, direction = d;
+        while (true)
+        {
+            int k = i * nz + j;
+            for (int n = cellStart[k], end = cellStart[k + 1]; n < end; n++)
+            {
+                int s = cellItems[n];
+                if (stamps[s] == stamp) continue;
+                stamps[s] = stamp;
+                if (!boxes[s].SegmentIntersect(origin, direction * best)) continue;
+                var shape = shapes[s];
+                if (!world.Queryable(((IColliderShape)shape).Owner, shape.RigidBody)) continue;
+                // A ray that starts inside a shape does not hit it; Jitter reports no normal then.
+                if (shape.RayCast(origin, direction, out var sn, out float lambda) && lambda < best && sn.LengthSquared() > 0f)
+                {
+                    best = lambda;
+                    hit = shape;
+                    normal = sn;
+                }
+            }
+            float cellExit = MathF.Min(nextX, nextZ);
+            if (cellExit >= MathF.Min(best, t1)) break;
+            if (nextX < nextZ) { i += stepI; nextX += deltaX; }
+            else { j += stepJ; nextZ += deltaZ; }
+            if (i < 0 || j < 0 || i >= nx || j >= nz) break;
+        }
+        return hit != null;
+    }
+
+    /// <summary>Adds every shape whose bounds overlap <paramref name="box"/> to <paramref name="into"/>, each once.</summary>
+    public void Query(in JBoundingBox box, List<RigidBodyShape> into)
+    {
+        if (shapes.Length == 0) return;
+        if (++stamp == int.MaxValue) { Array.Clear(stamps); stamp = 1; }
+        if (box.Max.X < x0 || box.Max.Z < z0 || box.Min.X > x0 + nx * cell || box.Min.Z > z0 + nz * cell) return;
+        Columns(box, out int i0, out int i1, out int j0, out int j1);
+        for (int a = i0; a <= i1; a++)
+            for (int b = j0; b <= j1; b++)
+            {
+                int k = a * nz + b;
+                for (int n = cellStart[k], end = cellStart[k + 1]; n < end; n++)
+                {
+                    int s = cellItems[n];
+                    if (stamps[s] == stamp) continue;
+                    stamps[s] = stamp;
+                    if (!JBoundingBox.Disjoint(boxes[s], box)) into.Add(shapes[s]);
+                }
+            }
+    }
+
+    private static bool Clip(float p, float dp, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (dp == 0f) return p >= lo && p <= hi;
+        float ta = (lo - p) / dp, tb = (hi - p) / dp;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > t0) t0 = ta;
+        if (tb < t1) t1 = tb;
+        return t0 <= t1;
+    }
+}
