@@ -55,6 +55,7 @@ public static class Program
 
         var bench = cl.Bench ? new BenchRecorder() : null;
         if (bench != null) world.Scenes.SceneLoaded += (_, _) => bench.Restart();
+        var race = cl.Bench ? new BenchRaceTimer(world) : null;
         int status;
         try
         {
@@ -64,7 +65,13 @@ public static class Program
         {
             recorder?.Dispose();
         }
-        if (bench != null && status == 0) Console.WriteLine(bench.ToJson(cl.Headless ? "headless" : "window"));
+        if (bench != null && status == 0)
+        {
+            var summary = bench.Summary(cl.Headless ? "headless" : "window");
+            if (race != null) summary["race"] = race.Summary();
+            Console.WriteLine(summary.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        }
+        race?.Dispose();
         return status;
     }
 

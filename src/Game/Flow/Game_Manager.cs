@@ -249,9 +249,13 @@ public sealed class Game_Manager : Component
         return car;
     }
 
+    /// <summary>Raised when the countdown lets the trucks go and when the player's truck finishes; the host's benchmark times the race between them.</summary>
+    public static event Action<Game_Manager>? RaceStarted, RaceFinished;
+
     /// <summary>The countdown's last step: every truck may drive and the race timer runs.</summary>
     public void RaceStart()
     {
+        RaceStarted?.Invoke(this);
         foreach (var car in list_Cars)
             if (car != null) car.b_CountdownActivate = false;
         if (lapcounter != null) lapcounter.startTimer = true;
@@ -260,6 +264,7 @@ public sealed class Game_Manager : Component
     /// <summary>The player's truck is over the line after its last lap: stars, money and the result.</summary>
     public void RaceIsFinished()
     {
+        RaceFinished?.Invoke(this);
         canvasMobileInputs?.SetActive(false);
         var gc = GameController.instance;
         int p = lapcounter != null ? lapcounter.carPosition[0] : Slots;

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Truckline.Engine;
+using Truckline.Game.Flow;
+
+namespace Truckline;
+
+/// <summary>
+/// Times the race for <c>--bench</c>: game seconds against wall seconds from the moment the
+/// countdown lets the trucks go to the player's finish, and the run as a whole from process start.
+/// </summary>
+internal sealed class BenchRaceTimer : IDisposable
+{
+    private readonly World world;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private double startGame = double.NaN, startWall, endGame = double.NaN, endWall;
+
+    public BenchRaceTimer(World world)
+    {
+        this.world = world;
+        Game_Manager.RaceStarted += OnStart;
+        Game_Manager.RaceFinished += OnFinish;
+    }
+
+    private void OnStart(Game_Manager _)
+    {
+        startGame = world.Clock.Time;
+        startWall = wall.Elapsed.TotalSeconds;
+        endGame = double.NaN;
+    }
+
+    private void OnFinish(Game_Manager _)
+    {
+        if (double.IsNaN(startGame) || !double.IsNaN(endGame)) return;
+        endGame = world.Clock.Time;
+        endWall = wall.Elapsed.TotalSeconds;
+    }
+
+    public JsonObject Summary()
+    {
+        var o = new JsonObject();
+        double sinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        o["processWallSeconds"] = Math.Round(sinceProcessStart, 3);
+        o["processGameSeconds"] = Math.Round(world.Clock.Time, 3);
+        if (double.IsNaN(startGame)) { o["started"] = false; return o; }
+        o["started"] = true;
+        o["finished"] = !double.IsNaN(endGame);
+        double g = (double.IsNaN(endGame) ? world.Clock.Time : endGame) - startGame;
+        double w = (double.IsNaN(endGame) ? wall.Elapsed.TotalSeconds : endWall) - startWall;
+        o["gameSeconds"] = Math.Round(g, 3);
+        o["wallSeconds"] = Math.Round(w, 3);
+        o["timesRealTime"] = w > 0 ? Math.Round(g / w, 1) : 0;
+        return o;
+    }
+
+    public void Dispose()
+    {
+        Game_Manager.RaceStarted -= OnStart;
+        Game_Manager.RaceFinished -= OnFinish;
+    }
+}
