@@ -93,6 +93,9 @@ public sealed class World : IDisposable
     // ---- the frame ----
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds with this input.</summary>
+    /// <summary>Grows whenever a transform that carries a static collider changes.</summary>
+    internal int StaticColliderMoves;
+
     public void Step(float realDelta, InputState input)
     {
         MakeCurrent();

@@ -19,6 +19,8 @@ public abstract class Collider : Component
     internal readonly int Id = Interlocked.Increment(ref nextId);
     internal PhysicsWorld? system;
     internal Rigidbody? attached;
+    // The transform whose static-collider count includes this collider's static body.
+    internal Transform? staticOn;
     internal readonly List<RigidBodyShape> shapes = new();
 
     // A collider without a body gets a static Jitter body of its own at its transform.

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
     private readonly StaticShapeGrid staticGrid = new();
     private readonly List<RigidBodyShape> gridHits = new();
     private bool staticGridDirty = true;
+    private int staticMovesSeen;
     private readonly List<WheelCollider> wheels = new();
     private readonly List<Joint> joints = new();
     private readonly HashSet<Collider> dirtyColliders = new();
@@ -310,6 +311,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         if (c is TerrainCollider terrain && terrain.walkedByRays) { rayTerrains.Remove(terrain); terrain.walkedByRays = false; }
         if (c.staticBody == null) return;
         staticGridDirty = true;
+        c.staticOn!.staticColliders--;
+        c.staticOn = null;
         UnmapShapes(c.staticBody);
         Jitter.Remove(c.staticBody);
         c.staticBody = null;
@@ -325,6 +328,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
             c.staticBody = Jitter.CreateRigidBody();
             c.staticBody.Tag = c;
             c.staticBody.MotionType = MotionType.Static;
+            c.staticOn = t;
+            t.staticColliders++;
         }
         else
         {
@@ -528,6 +533,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 
     private void SyncStatics()
     {
+        if (world.StaticColliderMoves == staticMovesSeen) return;
+        staticMovesSeen = world.StaticColliderMoves;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

@@ -14,35 +14,37 @@ namespace Truckline.Engine.Physics;
 /// </summary>
 internal sealed class StaticShapeGrid
 {
-    private RigidBodyShape[] shapes = [];
+    // Grown to the largest level seen and reused: picking up a coin rebuilds the grid, and a
+    // race step must not allocate.
+    private readonly List<RigidBodyShape> shapes = new();
     private JBoundingBox[] boxes = [];
     private int[] cellStart = [0];
+    private int[] fill = [];
     private int[] cellItems = [];
     private int[] stamps = [];
     private int stamp;
     private float x0, z0, cell = 1f;
     private int nx, nz;
-    private readonly List<RigidBodyShape> gather = new();
-    private readonly List<int> counts = new();
 
-    public int Count => shapes.Length;
+    public int Count => shapes.Count;
 
     public void Rebuild(List<Collider> colliders)
     {
-        gather.Clear();
+        shapes.Clear();
         foreach (var c in colliders)
         {
             if (c.staticBody == null || c is TerrainCollider { walkedByRays: true }) continue;
-            foreach (var s in c.shapes) gather.Add(s);
+            foreach (var s in c.shapes) shapes.Add(s);
         }
-        shapes = gather.ToArray();
-        gather.Clear();
-        boxes = new JBoundingBox[shapes.Length];
-        stamps = new int[shapes.Length];
-        if (shapes.Length == 0) { nx = nz = 0; cellStart = [0]; cellItems = []; return; }
+        int count = shapes.Count;
+        Grow(ref boxes, count);
+        Grow(ref stamps, count);
+        Array.Clear(stamps, 0, count);
+        stamp = 0;
+        if (count == 0) { nx = nz = 0; return; }
 
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        for (int i = 0; i < shapes.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             var b = shapes[i].WorldBoundingBox;
             boxes[i] = b;
@@ -51,31 +53,37 @@ internal sealed class StaticShapeGrid
         }
         float w = MathF.Max(maxX - minX, 1f), d = MathF.Max(maxZ - minZ, 1f);
         // About one shape per column for things spread over a level, never finer than 4 m.
-        cell = Math.Clamp(MathF.Sqrt(w * d / shapes.Length), 4f, 256f);
+        cell = Math.Clamp(MathF.Sqrt(w * d / count), 4f, 256f);
         nx = Math.Clamp((int)MathF.Ceiling(w / cell), 1, 1024);
         nz = Math.Clamp((int)MathF.Ceiling(d / cell), 1, 1024);
         cell = MathF.Max(w / nx, d / nz);
         x0 = minX;
         z0 = minZ;
 
-        var start = new int[nx * nz + 1];
-        for (int i = 0; i < shapes.Length; i++)
+        int cells = nx * nz;
+        Grow(ref cellStart, cells + 1);
+        Array.Clear(cellStart, 0, cells + 1);
+        for (int i = 0; i < count; i++)
         {
             Columns(boxes[i], out int i0, out int i1, out int j0, out int j1);
             for (int a = i0; a <= i1; a++)
-                for (int b = j0; b <= j1; b++) start[a * nz + b + 1]++;
+                for (int b = j0; b <= j1; b++) cellStart[a * nz + b + 1]++;
         }
-        for (int k = 0; k < nx * nz; k++) start[k + 1] += start[k];
-        var items = new int[start[nx * nz]];
-        var fill = (int[])start.Clone();
-        for (int i = 0; i < shapes.Length; i++)
+        for (int k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
+        Grow(ref cellItems, cellStart[cells]);
+        Grow(ref fill, cells);
+        Array.Copy(cellStart, fill, cells);
+        for (int i = 0; i < count; i++)
         {
             Columns(boxes[i], out int i0, out int i1, out int j0, out int j1);
             for (int a = i0; a <= i1; a++)
-                for (int b = j0; b <= j1; b++) items[fill[a * nz + b]++] = i;
+                for (int b = j0; b <= j1; b++) cellItems[fill[a * nz + b]++] = i;
         }
-        cellStart = start;
-        cellItems = items;
+    }
+
+    private static void Grow<T>(ref T[] array, int size)
+    {
+        if (array.Length < size) array = new T[Math.Max(size, array.Length * 2)];
     }
 
     private void Columns(in JBoundingBox b, out int i0, out int i1, out int j0, out int j1)
@@ -94,7 +102,7 @@ internal sealed class StaticShapeGrid
     {
         hit = null;
         normal = default;
-        if (shapes.Length == 0) return false;
+        if (shapes.Count == 0) return false;
         if (++stamp == int.MaxValue) { Array.Clear(stamps); stamp = 1; }
 
         float gx = (o.X - x0) / cell, gz = (o.Z - z0) / cell, dx = d.X / cell, dz = d.Z / cell;
@@ -139,7 +147,7 @@ internal sealed class StaticShapeGrid
     /// <summary>Adds every shape whose bounds overlap <paramref name="box"/> to <paramref name="into"/>, each once.</summary>
     public void Query(in JBoundingBox box, List<RigidBodyShape> into)
     {
-        if (shapes.Length == 0) return;
+        if (shapes.Count == 0) return;
         if (++stamp == int.MaxValue) { Array.Clear(stamps); stamp = 1; }
         if (box.Max.X < x0 || box.Max.Z < z0 || box.Min.X > x0 + nx * cell || box.Min.Z > z0 + nz * cell) return;
         Columns(box, out int i0, out int i1, out int j0, out int j1);

@@ -239,10 +239,15 @@ public sealed class Transform
         return false;
     }
 
+    // Static colliders built on this transform; the physics world re-poses statics only after
+    // one of them moved, instead of checking hundreds of level colliders every step.
+    internal int staticColliders;
+
     private void Invalidate()
     {
         version++;
         worldDirty = true;
+        if (staticColliders > 0) SceneObject.World.StaticColliderMoves++;
         foreach (var c in children) c.Invalidate();
     }
 

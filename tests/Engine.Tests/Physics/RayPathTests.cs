@@ -122,9 +122,17 @@ public class RayPathTests
         Assert.True(PhysicsApi.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out h, 10f));
         Assert.Equal("Post", h.Collider.Name);
 
+        // Moved with its parent: the post's own transform was never touched.
+        var stand = new SceneObject(scene.World, "Stand");
+        post.Transform.SetParent(stand.Transform, worldPositionStays: true);
+        stand.Transform.Position = new Vector3(0f, 0f, 2f);
+        scene.Steps(1);
+        Assert.True(PhysicsApi.Raycast(new Vector3(3f, 5f, 2f), -Vector3.UnitY, out h, 10f));
+        Assert.Equal("Post", h.Collider.Name);
+
         post.SceneObject.SetActive(false);
         scene.Steps(1);
-        Assert.True(PhysicsApi.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out h, 10f));
+        Assert.True(PhysicsApi.Raycast(new Vector3(3f, 5f, 2f), -Vector3.UnitY, out h, 10f));
         Assert.Equal("Terrain", h.Collider.Name);
 
         // A grid taken off leaves nothing to hit.
