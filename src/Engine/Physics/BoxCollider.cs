@@ -34,7 +34,6 @@ public sealed class BoxCollider : Collider
     {
         var s = Vector3.Max(Abs(size * scale), new Vector3(1e-4f));
         var at = position + Vector3.Transform(center * scale, rotation);
-        var q = (JQuaternion)rotation;
-        shapes.Add(new ColliderShape(this, new BoxShape((JVector)s), at, JMatrix.CreateFromQuaternion(q)));
+        shapes.Add(new ColliderShape(this, new BoxShape((JVector)s), at, rotation));
     }
 }

@@ -73,7 +73,6 @@ public sealed class CapsuleCollider : Collider
     {
         Dimensions(scale, out float r, out float c);
         var at = position + Vector3.Transform(center * scale, rotation);
-        var q = (JQuaternion)(rotation * AxisRotation);
-        shapes.Add(new ColliderShape(this, new CapsuleShape(r, c), at, JMatrix.CreateFromQuaternion(q)));
+        shapes.Add(new ColliderShape(this, new CapsuleShape(r, c), at, rotation * AxisRotation));
     }
 }

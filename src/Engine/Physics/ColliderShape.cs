@@ -1,13 +1,125 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Truckline.Engine.Physics;
 
 /// <summary>A convex primitive placed in its body's frame, tagged with its collider.</summary>
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
-    public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
-        : base(shape, translation, rotation) => Owner = owner;
+    private enum Kind { Other, Box, Sphere, Capsule }
+
+    private readonly Kind kind;
+    private readonly Vector3 at;
+    private readonly Quaternion rotation;
+    private readonly Vector3 halfExtents;
+    private readonly float radius, halfLength;
+
+    public ColliderShape(Collider owner, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
+        : base(shape, translation, JMatrix.CreateFromQuaternion(rotation))
+    {
+        Owner = owner;
+        at = translation;
+        this.rotation = Quaternion.Normalize(rotation);
+        switch (shape)
+        {
+            case BoxShape box: kind = Kind.Box; halfExtents = (Vector3)box.Size * 0.5f; break;
+            case SphereShape sphere: kind = Kind.Sphere; radius = sphere.Radius; break;
+            case CapsuleShape capsule: kind = Kind.Capsule; radius = capsule.Radius; halfLength = capsule.Length * 0.5f; break;
+        }
+    }
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// Where a unit-direction ray from outside first meets the shape, nearer than <paramref name="best"/>;
+    /// a ray that starts inside does not hit it. Boxes and balls are solved in closed form, and a
+    /// start inside a capsule is caught before Jitter's iterative cast, which is what a wheel's ray
+    /// from within its own truck costs most of its time on.
+    /// </summary>
+    public bool RayCast(JRigidBody body, Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal)
+    {
+        lambda = 0f;
+        normal = default;
+        if (kind == Kind.Other) return JitterCast(origin, dir, best, out lambda, out normal);
+
+        Quaternion bodyRot = body.Orientation;
+        var toBody = Quaternion.Conjugate(bodyRot);
+        var toShape = Quaternion.Conjugate(rotation);
+        var o = Vector3.Transform(Vector3.Transform(origin - (Vector3)body.Position, toBody) - at, toShape);
+        var d = Vector3.Transform(Vector3.Transform(dir, toBody), toShape);
+        Vector3 n;
+        switch (kind)
+        {
+            case Kind.Box:
+                if (!RayBox(o, d, halfExtents, out lambda, out n)) return false;
+                break;
+            case Kind.Sphere:
+                if (!RaySphere(o, d, Vector3.Zero, radius, out lambda, out n)) return false;
+                break;
+            default:
+                {
+                    float y = Math.Clamp(o.Y, -halfLength, halfLength);
+                    if (Vector3.DistanceSquared(o, new Vector3(0f, y, 0f)) <= radius * radius) return false;
+                    return JitterCast(origin, dir, best, out lambda, out normal);
+                }
+        }
+        if (lambda >= best) return false;
+        normal = Vector3.Transform(Vector3.Transform(n, rotation), bodyRot);
+        return true;
+    }
+
+    private bool JitterCast(Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal)
+    {
+        JVector jo = origin, jd = dir;
+        bool hit = RayCast(jo, jd, out var n, out lambda);
+        normal = n;
+        // Jitter reports a start inside the shape with no normal: that is no hit.
+        return hit && lambda < best && n.LengthSquared() > 0f;
+    }
+
+    private static bool RayBox(Vector3 o, Vector3 d, Vector3 h, out float enter, out Vector3 normal)
+    {
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z;
+            float dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            float hk = k == 0 ? h.X : k == 1 ? h.Y : h.Z;
+            if (MathF.Abs(dk) < 1e-12f)
+            {
+                if (ok < -hk || ok > hk) { enter = 0f; normal = default; return false; }
+                continue;
+            }
+            float t1 = (-hk - ok) / dk, t2 = (hk - ok) / dk;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tmin) { tmin = t1; axis = k; sign = s; }
+            if (t2 < tmax) tmax = t2;
+        }
+        enter = tmin;
+        normal = default;
+        // Behind, missed, or starting inside (or on the surface).
+        if (axis < 0 || tmin > tmax || tmin <= 0f) return false;
+        normal = axis == 0 ? new Vector3(sign, 0f, 0f) : axis == 1 ? new Vector3(0f, sign, 0f) : new Vector3(0f, 0f, sign);
+        return true;
+    }
+
+    private static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float enter, out Vector3 normal)
+    {
+        var m = o - c;
+        float b = Vector3.Dot(m, d), cc = m.LengthSquared() - r * r;
+        enter = 0f;
+        normal = default;
+        if (cc <= 0f) return false;
+        if (b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        enter = -b - MathF.Sqrt(disc);
+        normal = Vector3.Normalize(m + d * enter);
+        return true;
+    }
 }

@@ -774,10 +774,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
             var shapes = body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {
-                if (shapes[k] is not RigidBodyShape shape || shape is not IColliderShape tagged) continue;
-                if (!shape.WorldBoundingBox.SegmentIntersect(o, d * best) || !Queryable(tagged.Owner, body)) continue;
-                // As in the grid: a ray that starts inside a shape does not hit it.
-                if (shape.RayCast(o, d, out var sn, out float l) && l < best && sn.LengthSquared() > 0f)
+                if (shapes[k] is not ColliderShape shape) continue;
+                if (!shape.WorldBoundingBox.SegmentIntersect(o, d * best) || !Queryable(shape.Owner, body)) continue;
+                if (shape.RayCast(body, origin, dir, best, out float l, out var sn))
                 {
                     best = l;
                     found = shape;

@@ -34,7 +34,6 @@ public sealed class SphereCollider : Collider
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var at = position + Vector3.Transform(center * scale, rotation);
-        var q = (JQuaternion)rotation;
-        shapes.Add(new ColliderShape(this, new SphereShape(ScaledRadius(scale)), at, JMatrix.CreateFromQuaternion(q)));
+        shapes.Add(new ColliderShape(this, new SphereShape(ScaledRadius(scale)), at, rotation));
     }
 }

@@ -127,8 +127,15 @@ internal sealed class StaticShapeGrid
                 if (!boxes[s].SegmentIntersect(origin, direction * best)) continue;
                 var shape = shapes[s];
                 if (!world.Queryable(((IColliderShape)shape).Owner, shape.RigidBody)) continue;
+                if (shape is ColliderShape primitive)
+                {
+                    if (!primitive.RayCast(shape.RigidBody, o, d, best, out float l, out var pn)) continue;
+                    best = l;
+                    hit = shape;
+                    normal = pn;
+                }
                 // A ray that starts inside a shape does not hit it; Jitter reports no normal then.
-                if (shape.RayCast(origin, direction, out var sn, out float lambda) && lambda < best && sn.LengthSquared() > 0f)
+                else if (shape.RayCast(origin, direction, out var sn, out float lambda) && lambda < best && sn.LengthSquared() > 0f)
                 {
                     best = lambda;
                     hit = shape;

@@ -172,6 +172,8 @@ public sealed partial class CarController
     private void WheelPass(Rigidbody body, Quaternion rot, float dt)
     {
         int count = Math.Min(RayCastWheels.Count, springforce2.Length);
+        // The slope under the body is the same for every wheel of this step: one ray, not four.
+        float slope = float.NaN;
         for (int i = 0; i < count; i++)
         {
             var origin = RayCastWheels[i].Transform;
@@ -191,7 +193,8 @@ public sealed partial class CarController
             springforce2[i] = springConstant * current_Length2[i];
             damperForce2[i] = damperConstant * springVelocity2[i];
 
-            SlopeHold(GroundSlope(body, rot), body.Velocity.Length(), dt);
+            if (float.IsNaN(slope)) slope = GroundSlope(body, rot);
+            SlopeHold(slope, body.Velocity.Length(), dt);
             var push = (originUp * Slide_01 + Vector3.UnitY * Slide_02) * (springforce2[i] + damperForce2[i]);
             AddStepForceAt(body, push, at);
 

@@ -38,6 +38,16 @@ public class RayPathTests
             if (i % 7 == 0) box.IsTrigger = true;
         }
         scene.StaticBox("LongWall", new Vector3(0f, 1f, 33f), new Vector3(80f, 3f, 0.5f));
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new SceneObject(scene.World, "Log" + i);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 50f - 25f, rng.NextSingle() * 4f, rng.NextSingle() * 50f - 25f);
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 3f, rng.NextSingle(), 0f);
+            var log = o.AddComponent<CapsuleCollider>();
+            log.Direction = i % 3;
+            log.Radius = 0.3f + rng.NextSingle();
+            log.Height = 2f + rng.NextSingle() * 6f;
+        }
         scene.DynamicBox("Crate", new Vector3(3f, 8f, 3f), new Vector3(1f, 1f, 1f));
         scene.DynamicSphere("Ball", new Vector3(-6f, 9f, -4f), 0.7f);
         scene.Steps(5);
@@ -88,19 +98,31 @@ public class RayPathTests
             }
         }
 
+        // From inside each solid, as a wheel's ray starts inside its own truck: what it is in is not hit.
+        foreach (var c in SceneObject.FindObjectsOfType<Collider>())
+        {
+            if (c is TerrainCollider || c.IsTrigger) continue;
+            for (int k = 0; k < 6; k++)
+            {
+                var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+                Check(c.Transform.Position, dir, 30f, k);
+            }
+        }
+
         void Check(Vector3 origin, Vector3 dir, float max, int n)
         {
             var expected = Reference(scene.Physics, origin, dir, max);
             bool hit = PhysicsApi.Raycast(origin, dir, out var h, max, PhysicsApi.AllLayers, QueryTriggerInteraction.Ignore);
             Assert.True(expected.hit == hit, $"ray {n} from {origin} along {dir}: tree says {expected.name ?? "nothing"}, got {(hit ? h.Collider.Name : "nothing")}");
             if (!hit) return;
-            seen.Add(h.Collider.Name.StartsWith("Box") ? "Box" : h.Collider.Name);
+            var name = h.Collider.Name;
+            seen.Add(name.StartsWith("Box") ? "Box" : name.StartsWith("Log") ? "Log" : name);
             Assert.True(Math.Abs(expected.distance - h.Distance) < 2e-3f, $"ray {n}: tree {expected.name} at {expected.distance}, got {h.Collider.Name} at {h.Distance}");
             Assert.Equal(expected.name, h.Collider.Name);
             Assert.True(Vector3.Dot(expected.normal, h.Normal) > 0.999f, $"ray {n}: normal {h.Normal}, tree {expected.normal}");
         }
-        // Every path was taken: walked grids, the turned grid's triangles, statics and bodies.
-        Assert.Superset(new HashSet<string> { "Terrain", "Scaled", "Turned", "Box", "LongWall", "Crate", "Ball" }, seen);
+        // Every path was taken: walked grids, the turned grid's triangles, boxes, balls and capsules, static and moving.
+        Assert.Superset(new HashSet<string> { "Terrain", "Scaled", "Turned", "Box", "Log", "LongWall", "Crate", "Ball" }, seen);
     }
 
     [Fact]
