@@ -13,9 +13,8 @@ internal sealed class PostProcessor : IDisposable
     private readonly FullscreenTriangle triangle;
     private readonly ShaderProgram bright;
     private readonly ShaderProgram blur;
-    private readonly ShaderProgram composite;
+    private readonly Composite?[] composites = new Composite?[8];
     private readonly int brightTexel, brightThreshold, blurDirection;
-    private readonly int compTexel, compAberration, compBloom, compSmooth, compBloomTex;
     private RenderTexture2D scene;
     private RenderTexture2D bloomA;
     private RenderTexture2D bloomB;
@@ -26,17 +25,33 @@ internal sealed class PostProcessor : IDisposable
         this.triangle = triangle;
         bright = new ShaderProgram(ShaderSources.FullscreenVertex, ShaderSources.BrightFragment);
         blur = new ShaderProgram(ShaderSources.FullscreenVertex, ShaderSources.BlurFragment);
-        composite = new ShaderProgram(ShaderSources.FullscreenVertex, ShaderSources.CompositeFragment);
         brightTexel = bright.Location("texel");
         brightThreshold = bright.Location("threshold");
         blurDirection = blur.Location("direction");
-        compTexel = composite.Location("texel");
-        compAberration = composite.Location("aberration");
-        compBloom = composite.Location("bloomIntensity");
-        compSmooth = composite.Location("smoothEdges");
-        compBloomTex = composite.Location("bloomTexture");
-        composite.Use();
-        ShaderProgram.Set(compBloomTex, 1);
+    }
+
+    /// <summary>The composite pass with only the effects a frame uses compiled in.</summary>
+    private sealed class Composite : IDisposable
+    {
+        public const int SmoothEdges = 1, Aberration = 2, Bloom = 4;
+        public readonly ShaderProgram Shader;
+        public readonly int Texel, AberrationAmount, BloomIntensity;
+
+        public Composite(int key)
+        {
+            var defines = new List<string>(3);
+            if ((key & SmoothEdges) != 0) defines.Add("SMOOTH_EDGES");
+            if ((key & Aberration) != 0) defines.Add("ABERRATION");
+            if ((key & Bloom) != 0) defines.Add("BLOOM");
+            Shader = new ShaderProgram(ShaderSources.FullscreenVertex, ShaderSources.WithDefines(ShaderSources.CompositeFragment, defines.ToArray()));
+            Texel = Shader.Location("texel");
+            AberrationAmount = Shader.Location("aberration");
+            BloomIntensity = Shader.Location("bloomIntensity");
+            Shader.Use();
+            ShaderProgram.Set(Shader.Location("bloomTexture"), 1);
+        }
+
+        public void Dispose() => Shader.Dispose();
     }
 
     /// <summary>Binds the offscreen picture, sized to the viewport, as the target.</summary>
@@ -81,12 +96,14 @@ internal sealed class PostProcessor : IDisposable
         if (target == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(target);
         Rlgl.Viewport(x, y, w, h);
-        composite.Use();
-        ShaderProgram.Set(compTexel, new Vector2(1f / width, 1f / height));
-        ShaderProgram.Set(compAberration, effects != null && effects.IsActiveAndEnabled ? effects.ChromaticAberration : 0f);
-        ShaderProgram.Set(compBloom, bloom ? effects!.BloomIntensity : 0f);
-        ShaderProgram.Set(compSmooth, smoothEdges ? 1 : 0);
-        Bind(1, bloomA.Texture.Id);
+        float aberration = effects != null && effects.IsActiveAndEnabled ? effects.ChromaticAberration : 0f;
+        int key = (smoothEdges ? Composite.SmoothEdges : 0) | (aberration > 0f ? Composite.Aberration : 0) | (bloom ? Composite.Bloom : 0);
+        var composite = composites[key] ??= new Composite(key);
+        composite.Shader.Use();
+        ShaderProgram.Set(composite.Texel, new Vector2(1f / width, 1f / height));
+        ShaderProgram.Set(composite.AberrationAmount, aberration);
+        ShaderProgram.Set(composite.BloomIntensity, bloom ? effects!.BloomIntensity : 0f);
+        if (bloom) Bind(1, bloomA.Texture.Id);
         Bind(0, scene.Texture.Id);
         triangle.Draw();
         Rlgl.EnableDepthMask();
@@ -130,6 +147,6 @@ internal sealed class PostProcessor : IDisposable
         Release();
         bright.Dispose();
         blur.Dispose();
-        composite.Dispose();
+        foreach (var c in composites) c?.Dispose();
     }
 }

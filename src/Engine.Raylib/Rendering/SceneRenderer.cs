@@ -22,15 +22,13 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GpuResources resources = new();
     private readonly FullscreenTriangle triangle = new();
-    private readonly ShaderProgram lit;
+    private readonly LitPrograms lit = new();
     private readonly ShaderProgram sky;
-    private readonly ShaderProgram particles;
+    private readonly ParticleProgram?[] particles = new ParticleProgram?[4];
     private readonly ParticleBatch particleBatch = new();
     private readonly PostProcessor post;
     private ShadowMap? shadowMap;
-    private readonly LitLocations litLoc;
     private readonly int skyRight, skyUp, skyForward, skyTan, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
-    private readonly int partMvp, partViewPos, partFogColor, partFogParams, partAdditive;
 
     private Camera[] cameraOrder = new Camera[4];
     private MeshRenderer[] opaque = new MeshRenderer[256];
@@ -40,39 +38,31 @@ public sealed class SceneRenderer : IDisposable
     private readonly Vector4[] planes = new Vector4[6];
     private bool disposed;
 
-    private readonly struct LitLocations
+    private sealed class ParticleProgram : IDisposable
     {
-        public LitLocations(ShaderProgram s)
+        public readonly ShaderProgram Shader;
+        public readonly int Mvp, ViewPos, FogColor, FogParams, Additive;
+
+        public ParticleProgram(int fogMode)
         {
-            Mvp = s.Location("mvp"); Model = s.Location("matModel"); Normal = s.Location("matNormal");
-            LightVP = s.Location("lightVP"); UvScale = s.Location("uvScale"); NormalOffset = s.Location("shadowNormalOffset");
-            Diffuse = s.Location("colDiffuse"); Emission = s.Location("emission"); Unlit = s.Location("unlit");
-            DoubleSided = s.Location("doubleSided"); Specular = s.Location("specular"); SunDir = s.Location("sunDir");
-            SunColor = s.Location("sunColor"); Ambient = s.Location("ambient"); ViewPos = s.Location("viewPos");
-            FogColor = s.Location("fogColor"); FogParams = s.Location("fogParams"); Shadow = s.Location("shadowParams");
-            ShadowMap = s.Location("shadowMap");
+            Shader = new ShaderProgram(ShaderSources.ParticleVertex,
+                ShaderSources.WithDefines(ShaderSources.ParticleFragment, ShaderSources.FogDefine(fogMode)));
+            Mvp = Shader.Location("mvp"); ViewPos = Shader.Location("viewPos");
+            FogColor = Shader.Location("fogColor"); FogParams = Shader.Location("fogParams");
+            Additive = Shader.Location("additive");
         }
 
-        public readonly int Mvp, Model, Normal, LightVP, UvScale, NormalOffset, Diffuse, Emission, Unlit, DoubleSided,
-            Specular, SunDir, SunColor, Ambient, ViewPos, FogColor, FogParams, Shadow, ShadowMap;
+        public void Dispose() => Shader.Dispose();
     }
 
     public SceneRenderer()
     {
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the SceneRenderer needs an open window");
-        lit = new ShaderProgram(ShaderSources.LitVertex, ShaderSources.LitFragment);
         sky = new ShaderProgram(ShaderSources.FullscreenVertex, ShaderSources.SkyFragment);
-        particles = new ShaderProgram(ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
         post = new PostProcessor(triangle);
-        litLoc = new LitLocations(lit);
-        lit.Use();
-        ShaderProgram.Set(litLoc.ShadowMap, 1);
         skyRight = sky.Location("camRight"); skyUp = sky.Location("camUp"); skyForward = sky.Location("camForward");
         skyTan = sky.Location("tanHalf"); skyZenith = sky.Location("zenith"); skyHorizon = sky.Location("horizon");
         skyGround = sky.Location("ground"); skySunDir = sky.Location("sunDir"); skySunColor = sky.Location("sunColor");
-        partMvp = particles.Location("mvp"); partViewPos = particles.Location("viewPos");
-        partFogColor = particles.Location("fogColor"); partFogParams = particles.Location("fogParams");
-        partAdditive = particles.Location("additive");
         Rlgl.DisableShader();
     }
 
@@ -166,7 +156,7 @@ public sealed class SceneRenderer : IDisposable
         var view = GlView.View(camera);
         var projection = GlView.Perspective(camera.FieldOfView, aspect, near, far);
         var viewProjection = view * projection;
-        ExtractPlanes(viewProjection);
+        Frustum.ExtractPlanes(viewProjection, planes);
         var eye = t.Position;
         int mask = camera.CullingMask;
 
@@ -178,7 +168,9 @@ public sealed class SceneRenderer : IDisposable
         if (shadows)
         {
             shadowMap ??= new ShadowMap(ShadowMapSize);
-            shadowMap.Render(system.Renderers, sun!, camera, MathF.Min(quality.ShadowDistance, far), mask, resources);
+            float shadowDistance = MathF.Min(quality.ShadowDistance, far);
+            var viewSlice = view * GlView.Perspective(camera.FieldOfView, aspect, near, MathF.Max(shadowDistance, near * 2f));
+            shadowMap.Render(system.Renderers, sun!, camera, shadowDistance, viewSlice, mask, resources);
             ShadowCasters += shadowMap.CasterCount;
         }
 
@@ -199,24 +191,23 @@ public sealed class SceneRenderer : IDisposable
         Clear(camera);
         Rlgl.DisableColorBlend();
 
-        lit.Use();
+        int fogMode = FogModeIndex(system);
         var fogParams = FogParams(system);
-        ShaderProgram.Set(litLoc.SunDir, sunDir);
-        ShaderProgram.Set(litLoc.SunColor, sunColor);
-        ShaderProgram.Set(litLoc.Ambient, system.AmbientColor);
-        ShaderProgram.Set(litLoc.ViewPos, eye);
-        ShaderProgram.SetRgba(litLoc.FogColor, system.FogColor);
-        ShaderProgram.Set(litLoc.FogParams, fogParams);
-        var shadowParams = Vector4.Zero;
+        var litView = new LitPrograms.View
+        {
+            SunDir = sunDir, SunColor = sunColor, Ambient = system.AmbientColor, Eye = eye,
+            FogColor = system.FogColor, FogParams = fogParams,
+        };
         if (shadows)
         {
-            ShaderProgram.Set(litLoc.LightVP, shadowMap!.LightViewProjection);
-            ShaderProgram.Set(litLoc.NormalOffset, shadowMap.TexelWorldSize * 1.5f);
-            shadowParams = new Vector4(1f, 1f / shadowMap.Size, Mathf.Clamp01(sun!.ShadowStrength), 0.0004f);
+            litView.LightViewProjection = shadowMap!.LightViewProjection;
+            litView.ShadowNormalOffset = shadowMap.TexelWorldSize * 1.5f;
+            litView.ShadowParams = new Vector4(1f, 1f / shadowMap.Size, Mathf.Clamp01(sun!.ShadowStrength), 0.0004f);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadowMap.Texture);
             Rlgl.ActiveTextureSlot(0);
         }
+        lit.BeginView(litView);
 
         // Opaque: gather what is in view, then draw nearest first so hidden pixels fail the depth test early.
         int no = 0, nt = 0;
@@ -228,7 +219,7 @@ public sealed class SceneRenderer : IDisposable
             var b = mr.Bounds;
             float radius = b.Extents.Length();
             float dist = Vector3.Distance(b.Center, eye);
-            if (dist - radius > far || !InFrustum(b.Center, radius)) { CulledRenderers++; continue; }
+            if (dist - radius > far || !Frustum.SphereMayBeInside(planes, b.Center, radius)) { CulledRenderers++; continue; }
             if (mr.Material is { Transparent: true })
             {
                 Grow(ref transparent, ref transparentKeys, nt);
@@ -252,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < no; i++)
         {
             var mr = opaque[i];
-            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, mr.ReceiveShadows ? shadowParams : Vector4.Zero, true);
+            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, shadows && mr.ReceiveShadows, fogMode, true);
             opaque[i] = null!;
         }
         DrawnRenderers += no;
@@ -262,31 +253,31 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        lit.Use();
         Rlgl.DisableDepthMask();
         var skids = system.SkidMarks;
         for (int i = 0; i < skids.Count; i++)
         {
             var s = skids[i];
             if (s.SegmentCount == 0 || (mask & (1 << s.SceneObject.Layer)) == 0) continue;
-            DrawMesh(s.Mesh, s.Material, Matrix4x4.Identity, viewProjection, shadowParams, false);
+            DrawMesh(s.Mesh, s.Material, Matrix4x4.Identity, viewProjection, shadows, fogMode, false);
         }
         for (int i = 0; i < nt; i++)
         {
             var mr = transparent[i];
-            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, mr.ReceiveShadows ? shadowParams : Vector4.Zero, false);
+            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, shadows && mr.ReceiveShadows, fogMode, false);
             transparent[i] = null!;
         }
         DrawnRenderers += nt;
 
         if (particleBatch.Build(system.ParticleSystems, camera, mask) > 0)
         {
-            particles.Use();
-            ShaderProgram.Set(partMvp, viewProjection);
-            ShaderProgram.Set(partViewPos, eye);
-            ShaderProgram.SetRgba(partFogColor, system.FogColor);
-            ShaderProgram.Set(partFogParams, fogParams);
-            particleBatch.Draw(resources, particles, partAdditive);
+            var pp = particles[fogMode] ??= new ParticleProgram(fogMode);
+            pp.Shader.Use();
+            ShaderProgram.Set(pp.Mvp, viewProjection);
+            ShaderProgram.Set(pp.ViewPos, eye);
+            ShaderProgram.SetRgba(pp.FogColor, system.FogColor);
+            ShaderProgram.Set(pp.FogParams, fogParams);
+            particleBatch.Draw(resources, pp.Shader, pp.Additive);
             ParticleQuads += particleBatch.QuadCount;
         }
         Rlgl.EnableDepthMask();
@@ -295,26 +286,29 @@ public sealed class SceneRenderer : IDisposable
         if (offscreen) post.Finish(target, x0, glY, w, h, usePost ? effects : null, smoothEdges);
     }
 
-    private void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 model, in Matrix4x4 viewProjection, Vector4 shadowParams, bool opaquePass)
+    private void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 model, in Matrix4x4 viewProjection, bool receiveShadows, int fogMode, bool opaquePass)
     {
         var gpu = resources.Mesh(mesh);
         if (gpu.ChunkCount == 0) return;
+        var texture = material?.Texture;
+        var p = lit.Use(LitPrograms.Key(receiveShadows, texture != null, material is { Unlit: true }, fogMode));
         var color = material?.Color ?? Color.White;
         if (opaquePass) color = color with { A = 1f };
-        ShaderProgram.Set(litLoc.Mvp, model * viewProjection);
-        ShaderProgram.Set(litLoc.Model, model);
+        ShaderProgram.Set(p.Mvp, model * viewProjection);
+        ShaderProgram.Set(p.Model, model);
         Matrix4x4.Invert(model, out var inverse);
-        ShaderProgram.Set(litLoc.Normal, Matrix4x4.Transpose(inverse));
-        ShaderProgram.SetRgba(litLoc.Diffuse, color);
-        ShaderProgram.Set(litLoc.Emission, material?.Emission ?? Color.Black);
-        ShaderProgram.Set(litLoc.Unlit, material is { Unlit: true } ? 1 : 0);
+        ShaderProgram.Set(p.Normal, Matrix4x4.Transpose(inverse));
+        ShaderProgram.SetRgba(p.Diffuse, color);
+        ShaderProgram.Set(p.Emission, material?.Emission ?? Color.Black);
         bool doubleSided = material is { DoubleSided: true };
-        ShaderProgram.Set(litLoc.DoubleSided, doubleSided ? 1 : 0);
-        ShaderProgram.Set(litLoc.Specular, material?.Specular ?? 0.1f);
-        ShaderProgram.Set(litLoc.UvScale, material?.TextureScale ?? Vector2.One);
-        ShaderProgram.Set(litLoc.Shadow, shadowParams);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(resources.Texture(material?.Texture));
+        ShaderProgram.Set(p.DoubleSided, doubleSided ? 1 : 0);
+        ShaderProgram.Set(p.Specular, material?.Specular ?? 0.1f);
+        if (texture != null)
+        {
+            ShaderProgram.Set(p.UvScale, material!.TextureScale);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(resources.Texture(texture));
+        }
         if (doubleSided) Rlgl.DisableBackfaceCulling();
         gpu.Draw();
         if (doubleSided) Rlgl.EnableBackfaceCulling();
@@ -361,43 +355,10 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
-    private static Vector4 FogParams(RenderSystem s)
-    {
-        if (!s.Fog) return Vector4.Zero;
-        float mode = s.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        return new Vector4(mode, s.FogStart, s.FogEnd, s.FogDensity);
-    }
+    private static int FogModeIndex(RenderSystem s) =>
+        !s.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
 
-    private void ExtractPlanes(in Matrix4x4 m)
-    {
-        // Rows of the clip transform, read as columns because System.Numerics multiplies row vectors.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
-        planes[4] = c4 + c3;
-        planes[5] = c4 - c3;
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            float len = new Vector3(p.X, p.Y, p.Z).Length();
-            planes[i] = len > 0f ? p / len : p;
-        }
-    }
-
-    private bool InFrustum(Vector3 centre, float radius)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
-        }
-        return true;
-    }
+    private static Vector4 FogParams(RenderSystem s) => s.Fog ? new Vector4(0f, s.FogStart, s.FogEnd, s.FogDensity) : Vector4.Zero;
 
     private static void Grow(ref MeshRenderer[] items, ref float[] keys, int n)
     {
@@ -417,6 +378,6 @@ public sealed class SceneRenderer : IDisposable
         triangle.Dispose();
         lit.Dispose();
         sky.Dispose();
-        particles.Dispose();
+        foreach (var p in particles) p?.Dispose();
     }
 }

@@ -4,25 +4,45 @@ namespace Truckline.Engine.Raylib.Rendering;
 /// The renderer's GLSL 330 programs. Lighting and fog are computed in world space (the game's
 /// left-handed frame); only the view matrix knows about OpenGL's mirrored z. Because of that
 /// mirror our front faces reach OpenGL as its back faces, hence <c>!gl_FrontFacing</c>.
+/// Features that are either on or off for a whole draw (shadows, fog, a texture, the screen
+/// effects) are chosen with defines when a program is compiled, not with uniform branches: a
+/// software rasterizer runs both sides of every branch, so a feature that is off would still
+/// cost its texture fetches on every pixel.
 /// </summary>
 internal static class ShaderSources
 {
+    /// <summary>A program's source with the version line and the given defines in front.</summary>
+    public static string WithDefines(string body, params ReadOnlySpan<string> defines)
+    {
+        var text = new System.Text.StringBuilder("#version 330\n");
+        foreach (var d in defines) text.Append("#define ").Append(d).Append('\n');
+        return text.Append(body).ToString();
+    }
+
+    /// <summary>The FOG_MODE define for a fog mode: 0 off, 1 linear, 2 exponential, 3 exponential squared.</summary>
+    public static string FogDefine(int mode) => "FOG_MODE " + mode;
+
     private const string FogFunction = """
         uniform vec4 fogColor;
-        // x: 0 off, 1 linear, 2 exponential, 3 exponential squared; y start; z end; w density
+        // y start; z end; w density
         uniform vec4 fogParams;
         float fogFactor(float dist)
         {
-            if (fogParams.x < 0.5) return 1.0;
-            if (fogParams.x < 1.5) return clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+        #if FOG_MODE == 1
+            return clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            return exp(-fogParams.w * dist);
+        #elif FOG_MODE == 3
             float d = fogParams.w * dist;
-            if (fogParams.x < 2.5) return exp(-d);
             return exp(-d * d);
+        #else
+            return 1.0;
+        #endif
         }
         """;
 
+    /// <summary>Defines: SHADOWS, TEXTURED, UNLIT, FOG_MODE (see <see cref="FogDefine"/>).</summary>
     public const string LitVertex = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
@@ -30,53 +50,63 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
-        uniform vec2 uvScale;
-        uniform float shadowNormalOffset;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef TEXTURED
+        uniform vec2 uvScale;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec4 fragShadowPos;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
+        #ifdef TEXTURED
             // Texture rows are stored top first; texture coordinates count v up from the bottom.
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvScale;
+        #endif
             fragColor = vertexColor;
+        #ifdef SHADOWS
             fragShadowPos = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string LitFragment = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec4 fragShadowPos;
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform int unlit;
         uniform int doubleSided;
         uniform float specular;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        // x: on, y: one texel, z: strength, w: depth bias
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef SHADOWS
+        in vec4 fragShadowPos;
+        uniform sampler2D shadowMap;
+        // y: one texel, z: strength, w: depth bias
         uniform vec4 shadowParams;
+        #endif
         out vec4 finalColor;
         """ + FogFunction + """
 
+        #ifdef SHADOWS
         float sunVisibility()
         {
-            if (shadowParams.x < 0.5) return 1.0;
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Four taps a texel apart: soft enough edges for a quarter of a 3x3 filter's cost.
@@ -88,26 +118,35 @@ internal static class ShaderSources
                       + (ref > texture(shadowMap, p.xy + vec2(t, t)).r ? 0.0 : 1.0);
             return mix(1.0 - shadowParams.z, 1.0, lit * 0.25);
         }
+        #endif
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 color;
-            if (unlit != 0) color = base.rgb;
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                if (doubleSided != 0 && gl_FrontFacing) n = -n;
-                vec3 toSun = -sunDir;
-                float ndl = max(dot(n, toSun), 0.0);
-                float vis = ndl > 0.0 ? sunVisibility() : 1.0;
-                vec3 toEye = normalize(viewPos - fragPosition);
-                float highlight = ndl > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), 32.0) * specular : 0.0;
-                color = base.rgb * (ambient + sunColor * ndl * vis) + sunColor * highlight * vis;
-            }
+            vec4 base = colDiffuse * fragColor;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef UNLIT
+            vec3 color = base.rgb;
+        #else
+            vec3 n = normalize(fragNormal);
+            if (doubleSided != 0 && gl_FrontFacing) n = -n;
+            vec3 toSun = -sunDir;
+            float ndl = max(dot(n, toSun), 0.0);
+        #ifdef SHADOWS
+            float vis = ndl > 0.0 ? sunVisibility() : 1.0;
+        #else
+            float vis = 1.0;
+        #endif
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float highlight = ndl > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), 32.0) * specular : 0.0;
+            vec3 color = base.rgb * (ambient + sunColor * ndl * vis) + sunColor * highlight * vis;
+        #endif
             color += emission;
-            float f = fogFactor(length(fragPosition - viewPos));
-            finalColor = vec4(mix(fogColor.rgb, color, f), base.a);
+        #if FOG_MODE != 0
+            color = mix(fogColor.rgb, color, fogFactor(length(fragPosition - viewPos)));
+        #endif
+            finalColor = vec4(color, base.a);
         }
         """;
 
@@ -179,8 +218,8 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Defines: FOG_MODE.</summary>
     public const string ParticleFragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -193,7 +232,11 @@ internal static class ShaderSources
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
+        #if FOG_MODE != 0
             float f = fogFactor(length(fragPosition - viewPos));
+        #else
+            float f = 1.0;
+        #endif
             // Added light fades out in fog; covering smoke turns into fog.
             if (additive != 0) finalColor = vec4(c.rgb * c.a * f, 1.0);
             else finalColor = vec4(mix(fogColor.rgb, c.rgb, f), c.a);
@@ -237,16 +280,13 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Defines: SMOOTH_EDGES, ABERRATION, BLOOM.</summary>
     public const string CompositeFragment = """
-        #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform sampler2D bloomTexture;
-        uniform vec2 texel;
-        uniform float aberration;
-        uniform float bloomIntensity;
-        uniform int smoothEdges;
         out vec4 finalColor;
+        #ifdef SMOOTH_EDGES
+        uniform vec2 texel;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
@@ -271,18 +311,31 @@ internal static class ShaderSources
             float lb = luma(b);
             return lb < lo || lb > hi ? a : b;
         }
+        #endif
+        #ifdef ABERRATION
+        uniform float aberration;
+        #endif
+        #ifdef BLOOM
+        uniform sampler2D bloomTexture;
+        uniform float bloomIntensity;
+        #endif
 
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 c = smoothEdges != 0 ? smoothed(uv) : texture(texture0, uv).rgb;
-            if (aberration > 0.0)
-            {
-                vec2 offset = (uv - 0.5) * aberration * 0.025;
-                c.r = texture(texture0, uv + offset).r;
-                c.b = texture(texture0, uv - offset).b;
-            }
-            if (bloomIntensity > 0.0) c += texture(bloomTexture, uv).rgb * bloomIntensity;
+        #ifdef SMOOTH_EDGES
+            vec3 c = smoothed(uv);
+        #else
+            vec3 c = texture(texture0, uv).rgb;
+        #endif
+        #ifdef ABERRATION
+            vec2 offset = (uv - 0.5) * aberration * 0.025;
+            c.r = texture(texture0, uv + offset).r;
+            c.b = texture(texture0, uv - offset).b;
+        #endif
+        #ifdef BLOOM
+            c += texture(bloomTexture, uv).rgb * bloomIntensity;
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

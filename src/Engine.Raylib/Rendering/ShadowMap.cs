@@ -6,7 +6,10 @@ namespace Truckline.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Depth of the scene seen from the sun, in a square box that follows the camera; the lit
-/// shader compares against it with a four-tap percentage-closer filter.
+/// shader compares against it with a four-tap percentage-closer filter. Only casters whose
+/// shadow can reach the part of the view within the shadow distance are drawn, and only their
+/// faces toward the sun: on a software rasterizer every triangle set up costs the main thread,
+/// and the nearer faces are the ones whose depth the map keeps anyway.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -16,6 +19,7 @@ internal sealed class ShadowMap : IDisposable
     private readonly int mvpLoc;
     private uint fbo;
     private uint texture;
+    private readonly Vector4[] viewPlanes = new Vector4[6];
 
     public ShadowMap(int size)
     {
@@ -40,7 +44,13 @@ internal sealed class ShadowMap : IDisposable
 
     public int CasterCount { get; private set; }
 
-    public void Render(IReadOnlyList<MeshRenderer> renderers, Light sun, Camera camera, float distance, int cullingMask, GpuResources resources)
+    /// <summary>
+    /// Draws the casters for <paramref name="camera"/>. <paramref name="viewSlice"/> is the camera's
+    /// view and projection with the far plane at <paramref name="distance"/>: a caster whose shadow,
+    /// swept along the sun from its bounds, stays outside it cannot darken anything the camera
+    /// shows with a shadow.
+    /// </summary>
+    public void Render(IReadOnlyList<MeshRenderer> renderers, Light sun, Camera camera, float distance, in Matrix4x4 viewSlice, int cullingMask, GpuResources resources)
     {
         float half = distance * 0.6f;
         var t = camera.Transform;
@@ -59,6 +69,8 @@ internal sealed class ShadowMap : IDisposable
         var view = GlView.View(eye, rotation);
         var projection = GlView.Orthographic(half, half, 0.1f, 2f * half + DepthMargin);
         LightViewProjection = view * projection;
+        var sunDir = Vector3.Normalize(sun.Direction);
+        Frustum.ExtractPlanes(viewSlice, viewPlanes);
 
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
@@ -66,8 +78,9 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
-        // Both faces: thin props and the undersides of boxes must still cast.
-        Rlgl.DisableBackfaceCulling();
+        // Our front faces are OpenGL's back faces (see GlView); double-sided materials cast from both.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
         depth.Use();
         var vp = LightViewProjection;
         int casters = 0;
@@ -84,14 +97,19 @@ internal sealed class ShadowMap : IDisposable
             // Inside the box across the sun; along the sun anything up to the margin may cast.
             var across = offset - sun.Direction * Vector3.Dot(offset, sun.Direction);
             if (across.Length() - radius > half * 1.42f || MathF.Abs(Vector3.Dot(offset, sun.Direction)) - radius > reach) continue;
+            if (!Frustum.SweptSphereMayEnter(viewPlanes, b.Center, radius, sunDir)) continue;
             var model = r.Transform.LocalToWorldMatrix;
             ShaderProgram.Set(mvpLoc, model * vp);
+            bool doubleSided = r.Material is { DoubleSided: true };
+            if (doubleSided) Rlgl.DisableBackfaceCulling();
             resources.Mesh(mesh).Draw();
+            if (doubleSided) Rlgl.EnableBackfaceCulling();
             casters++;
         }
         CasterCount = casters;
-        Rlgl.EnableBackfaceCulling();
     }
+
+    private const int CullFront = 0;
 
     public void Dispose()
     {

@@ -134,14 +134,19 @@ public sealed class SceneRendererTests(WindowFixture fixture)
         });
     }
 
-    [Fact]
-    public void FogPullsDistantObjectsTowardTheFogColour()
+    [Theory]
+    [InlineData(FogMode.Linear, 0f)]
+    [InlineData(FogMode.Exponential, 0.01f)]
+    [InlineData(FogMode.ExponentialSquared, 0.008f)]
+    public void FogPullsDistantObjectsTowardTheFogColour(FogMode mode, float density)
     {
         fixture.Run(() =>
         {
             using var scene = Default();
             var fog = new Color(0.85f, 0.2f, 0.85f);
             scene.Render.Fog = true;
+            scene.Render.FogMode = mode;
+            scene.Render.FogDensity = density;
             scene.Render.FogColor = fog;
             scene.Render.FogStart = 5f;
             scene.Render.FogEnd = 300f;
@@ -182,6 +187,86 @@ public sealed class SceneRendererTests(WindowFixture fixture)
             Assert.True(highUnder < highOpen * 0.7f, $"on High the ground under the box ({highUnder}) should be darker than in the open ({highOpen})");
             Assert.Equal(lowOpen, lowUnder, 0.03f);
             Assert.Equal(highOpen, lowOpen, 0.03f);
+        });
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(180f, false)]
+    public void ACasterBehindTheCameraShadowsTheViewOnlyWhenTheSunThrowsItThere(float sunYaw, bool shadowInView)
+    {
+        fixture.Run(() =>
+        {
+            // The camera looks down the +z axis; a tall pillar stands behind it, out of sight.
+            using var scene = new Scene(new Vector3(0, 6, -8), new Vector3(30, 0, 0), new Vector3(30, sunYaw, 0));
+            using var renderer = new SceneRenderer();
+            scene.Render.QualityLevelIndex = 2;
+            var inShadowPath = scene.Camera.WorldToScreenPoint(new Vector3(0, 0, -2));
+            var before = Luma(At(Frame(renderer, scene.Host.World), inShadowPath.X, inShadowPath.Y));
+            int withoutPillar = renderer.ShadowCasters;
+
+            scene.Add("Pillar", MeshBuilder.Box(new Vector3(1.5f, 10f, 1.5f)), new Material(Red), new Vector3(0, 5, -16));
+            var after = Luma(At(Frame(renderer, scene.Host.World), inShadowPath.X, inShadowPath.Y));
+            if (shadowInView)
+            {
+                Assert.Equal(withoutPillar + 1, renderer.ShadowCasters);
+                Assert.True(after < before * 0.7f, $"the pillar's shadow should reach the ground in view ({after} against {before} without it)");
+            }
+            else
+            {
+                Assert.Equal(withoutPillar, renderer.ShadowCasters);
+                Assert.Equal(before, after, 0.01f);
+            }
+        });
+    }
+
+    [Fact]
+    public void ADoubleSidedPanelCastsWithItsBackToTheSun()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = new Scene(new Vector3(0, 6, -8), new Vector3(30, 0, 0), new Vector3(90, 0, 0));
+            // A plane faces up; turned over it shows the sun its back.
+            var panel = scene.Add("Panel", MeshBuilder.Plane(3f, 3f), new Material(Red) { DoubleSided = true }, new Vector3(0, 2.5f, 0));
+            panel.Transform.EulerAngles = new Vector3(180, 0, 0);
+            using var renderer = new SceneRenderer();
+            var under = scene.Camera.WorldToScreenPoint(new Vector3(0, 0, -0.5f));
+            var open = scene.Camera.WorldToScreenPoint(new Vector3(4, 0, -0.5f));
+            var px = Frame(renderer, scene.Host.World);
+            float shaded = Luma(At(px, under.X, under.Y)), lit = Luma(At(px, open.X, open.Y));
+            Assert.True(shaded < lit * 0.7f, $"the ground under the panel ({shaded}) should be in its shadow, the open ground is {lit}");
+        });
+    }
+
+    [Fact]
+    public void TexturesShowTheirPixelsAndUnlitSurfacesIgnoreTheSun()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            var blue = new Color(0.1f, 0.2f, 0.9f);
+            var halves = new Texture("Halves", 2, 1) { Smooth = false, Repeat = false };
+            halves.SetPixel(0, 0, Red);
+            halves.SetPixel(1, 0, blue);
+            halves.Apply();
+            var grey = new Color(0.5f, 0.5f, 0.5f);
+            var card = scene.Add("Card", MeshBuilder.Box(new Vector3(4f, 2f, 0.1f)), new Material { Texture = halves, Specular = 0f }, new Vector3(0, 2, 4));
+            var lamp = scene.Add("Lamp", MeshBuilder.Box(1f), new Material(grey) { Unlit = true }, new Vector3(-5, 2, 4));
+            using var renderer = new SceneRenderer();
+            var px = Frame(renderer, scene.Host.World);
+
+            var c = card.Transform.Position;
+            var left = At(px, scene.Camera.WorldToScreenPoint(c - new Vector3(1f, 0, 0.06f)).X, scene.Camera.WorldToScreenPoint(c).Y);
+            var right = At(px, scene.Camera.WorldToScreenPoint(c + new Vector3(1f, 0, -0.06f)).X, scene.Camera.WorldToScreenPoint(c).Y);
+            Assert.True(left.R > left.B + 0.2f && right.B > right.R + 0.2f, $"the card should show red on the left and blue on the right, was {left} and {right}");
+
+            var l = scene.Camera.WorldToScreenPoint(lamp.Transform.Position - new Vector3(0, 0, 0.5f));
+            var lit = At(px, l.X, l.Y);
+            scene.Sun.Intensity = 0f;
+            var dark = At(Frame(renderer, scene.Host.World), l.X, l.Y);
+            Assert.Equal(grey.R, lit.R, 0.03f);
+            Assert.Equal(lit.R, dark.R, 0.01f);
+            Assert.Equal(lit.G, dark.G, 0.01f);
         });
     }
 
