@@ -25,7 +25,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
     // Static height grids that rays walk cell by cell instead of searching their triangles in the broad phase.
     private readonly List<TerrainCollider> rayTerrains = new();
     private readonly StaticShapeGrid staticGrid = new();
-    private readonly List<RigidBodyShape> gridHits = new();
+    // Sized for the worst a step is expected to meet, so that no step grows them.
+    private readonly List<RigidBodyShape> gridHits = new(256);
+    private readonly List<int> triangleHits = new(1024);
     private bool staticGridDirty = true;
     private int staticMovesSeen;
     private readonly List<WheelCollider> wheels = new();
@@ -846,18 +848,37 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
                         }
                         continue;
                     }
-                    candidates.Clear();
-                    var sink = new ProxySink(candidates);
-                    Jitter.DynamicTree.Query(ref sink, in box);
-                    for (int k = 0; k < candidates.Count; k++)
+                    // A trigger on a body meets everything: the statics through their grid, the
+                    // walked height grids cell by cell, and the other bodies' shapes.
+                    gridHits.Clear();
+                    staticGrid.Query(in box, gridHits);
+                    for (int k = 0; k < gridHits.Count; k++)
                     {
-                        if (candidates[k] is not RigidBodyShape other || other is not IColliderShape tagged) continue;
-                        var theirs = tagged.Owner;
-                        if (theirs == mine) continue;
-                        var bodyB = other.RigidBody;
+                        var other = gridHits[k];
+                        var theirs = ((IColliderShape)other).Owner;
+                        TryTriggerPair(mine, shape, bodyA, theirs, other, other.RigidBody);
+                        if (theirs.IsTrigger) TryTriggerPair(theirs, other, other.RigidBody, mine, shape, bodyA);
+                    }
+                    for (int k = 0; k < rayTerrains.Count; k++)
+                    {
+                        var terrain = rayTerrains[k];
+                        var ground = terrain.staticBody;
+                        if (ground == null) continue;
+                        triangleHits.Clear();
+                        terrain.TrianglesUnder(box, ground.Position, ground.Orientation, triangleHits);
+                        for (int n = 0; n < triangleHits.Count; n++)
+                            TryTriggerPair(mine, shape, bodyA, terrain, terrain.shapes[triangleHits[n]], ground);
+                    }
+                    for (int k = 0; k < bodies.Count; k++)
+                    {
+                        var bodyB = bodies[k].body;
                         if (bodyB == null || bodyB == bodyA) continue;
-                        TryTriggerPair(mine, shape, bodyA, theirs, other, bodyB);
-                        if (theirs.IsTrigger && theirs.attached == null) TryTriggerPair(theirs, other, bodyB, mine, shape, bodyA);
+                        var theirShapes = bodyB.Shapes;
+                        for (int n = 0; n < theirShapes.Count; n++)
+                        {
+                            if (theirShapes[n] is not ColliderShape other || JBoundingBox.Disjoint(other.WorldBoundingBox, box)) continue;
+                            TryTriggerPair(mine, shape, bodyA, other.Owner, other, bodyB);
+                        }
                     }
                 }
             }

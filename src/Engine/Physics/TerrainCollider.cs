@@ -106,6 +106,7 @@ public sealed class TerrainCollider : Collider
         // the triangles that bodies collide with. Only an unturned grid with positive scale stays
         // a grid in the shape frame.
         rayGrid = rotation == Quaternion.Identity && scale.X > 0f && scale.Z > 0f && scale.Y != 0f
+            && shapes.Count == (nx - 1) * (nz - 1) * 2
             ? new RayGrid(placed, nx, nz, position.X + origin.X * scale.X, position.Z + origin.Z * scale.Z, cellSize * scale.X, cellSize * scale.Z)
             : null;
     }
@@ -126,6 +127,31 @@ public sealed class TerrainCollider : Collider
     {
         if (rayGrid == null) { t = 0f; normal = default; return false; }
         return rayGrid.Cast(o, d, maxT, out t, out normal);
+    }
+
+    /// <summary>
+    /// Adds the indices (into the collider's shapes) of the built triangles whose bounds may overlap
+    /// the world box <paramref name="box"/>, for a body placed at <paramref name="position"/>, <paramref name="rotation"/>.
+    /// </summary>
+    internal void TrianglesUnder(in JBoundingBox box, Vector3 position, Quaternion rotation, List<int> into)
+    {
+        if (rayGrid == null) return;
+        // The box in the shape frame: exact for an unturned body, else the bounds of its turned corners.
+        Vector3 lo = (Vector3)box.Min - position, hi = (Vector3)box.Max - position;
+        if (rotation != Quaternion.Identity)
+        {
+            var inv = Quaternion.Conjugate(rotation);
+            Vector3 a = new(float.MaxValue), b = new(float.MinValue);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = Vector3.Transform(new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z), inv);
+                a = Vector3.Min(a, corner);
+                b = Vector3.Max(b, corner);
+            }
+            lo = a;
+            hi = b;
+        }
+        rayGrid.Triangles(lo, hi, into);
     }
 
     /// <summary>The built vertex grid with its bounds, walked cell by cell along a ray.</summary>
@@ -189,6 +215,23 @@ public sealed class TerrainCollider : Collider
             if (!found) return false;
             hitT = best;
             return true;
+        }
+
+        public void Triangles(Vector3 lo, Vector3 hi, List<int> into)
+        {
+            const float margin = 0.02f;
+            if (hi.Y < minY - margin || lo.Y > maxY + margin) return;
+            int i0 = Math.Max(0, (int)MathF.Floor((lo.X - x0) / cx)), i1 = Math.Min(nx - 2, (int)MathF.Floor((hi.X - x0) / cx));
+            int j0 = Math.Max(0, (int)MathF.Floor((lo.Z - z0) / cz)), j1 = Math.Min(nz - 2, (int)MathF.Floor((hi.Z - z0) / cz));
+            for (int i = i0; i <= i1; i++)
+                for (int j = j0; j <= j1; j++)
+                {
+                    int a = i * nz + j, b = a + 1, c = a + nz, e = c + 1;
+                    float ya = v[a].Y, yb = v[b].Y, yc = v[c].Y, ye = v[e].Y;
+                    int first = 2 * (i * (nz - 1) + j);
+                    if (MathF.Min(ya, MathF.Min(yb, yc)) <= hi.Y + margin && MathF.Max(ya, MathF.Max(yb, yc)) >= lo.Y - margin) into.Add(first);
+                    if (MathF.Min(yc, MathF.Min(yb, ye)) <= hi.Y + margin && MathF.Max(yc, MathF.Max(yb, ye)) >= lo.Y - margin) into.Add(first + 1);
+                }
         }
 
         private static bool Clip(float p, float dp, float lo, float hi, ref float t0, ref float t1)

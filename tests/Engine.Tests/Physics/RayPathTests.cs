@@ -18,7 +18,7 @@ public class RayPathTests
     private static PhysicsScene Build()
     {
         var scene = new PhysicsScene();
-        // One grid walked as it stands, one scaled (still walked), one turned (left to the triangles).
+        // Grids as they stand, scaled, and turned (walked in their own frame).
         scene.Terrain(30, 1.3f, Wave, new Vector3(-20f, 0f, -20f));
         var scaled = scene.Terrain(12, 1f, (x, z) => MathF.Cos(x) + 0.5f * z, Vector3.Zero);
         scaled.Transform.Position = new Vector3(25f, 1f, -10f);
@@ -121,7 +121,7 @@ public class RayPathTests
             Assert.Equal(expected.name, h.Collider.Name);
             Assert.True(Vector3.Dot(expected.normal, h.Normal) > 0.999f, $"ray {n}: normal {h.Normal}, tree {expected.normal}");
         }
-        // Every path was taken: walked grids, the turned grid's triangles, boxes, balls and capsules, static and moving.
+        // Every path was taken: plain, scaled and turned grids, boxes, balls and capsules, static and moving.
         Assert.Superset(new HashSet<string> { "Terrain", "Scaled", "Turned", "Box", "Log", "LongWall", "Crate", "Ball" }, seen);
     }
 

@@ -139,4 +139,43 @@ public class TriggerTests
         Assert.Empty(log.Log);
         Assert.True(rb.Position.Y < -1f, "it fell through the ground it ignores");
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void ATriggerCarriedByABodyMeetsTheGroundGridStaticsAndOtherBodies(float groundYaw)
+    {
+        using var scene = new PhysicsScene();
+        // A sloping grid, as it stands and turned.
+        var ground = scene.Terrain(20, 1f, (x, z) => 0.2f * x, new Vector3(-10f, 0f, -10f));
+        ground.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(groundYaw, 0f, 0f);
+        var wall = scene.StaticBox("Wall", new Vector3(0f, 5f, 6f), new Vector3(4f, 2f, 0.5f));
+        var other = scene.DynamicBox("Other", new Vector3(-6f, 5f, 0f), Vector3.One);
+        other.IsKinematic = true;
+
+        var sensorObject = new SceneObject(scene.World, "Sensor");
+        sensorObject.Transform.Position = new Vector3(0f, 6f, 0f);
+        var sensor = sensorObject.AddComponent<BoxCollider>();
+        sensor.Size = new Vector3(1f, 0.1f, 1f);
+        sensor.IsTrigger = true;
+        var carrier = sensorObject.AddComponent<Rigidbody>();
+        carrier.IsKinematic = true;
+        var log = sensorObject.AddComponent<EventRecorder>();
+        scene.Steps(2);
+        Assert.Empty(log.Log);
+
+        void MoveTo(Vector3 p) { carrier.MovePosition(p); scene.Steps(2); }
+        float groundY = ground.SampleHeight(Vector3.Zero);
+        MoveTo(new Vector3(0f, groundY + 0.02f, 0f));
+        Assert.Equal(new[] { "enter Terrain" }, log.Log);
+        MoveTo(new Vector3(0f, groundY + 0.5f, 0f));
+        Assert.Equal(new[] { "enter Terrain", "exit Terrain" }, log.Log);
+
+        log.Log.Clear();
+        MoveTo(new Vector3(0f, 5f, 5.5f));
+        MoveTo(new Vector3(0f, 5f, 3f));
+        MoveTo(new Vector3(-6f, 5f, 0.3f));
+        MoveTo(new Vector3(-6f, 8f, 0f));
+        Assert.Equal(new[] { "enter Wall", "exit Wall", "enter Other", "exit Other" }, log.Log);
+    }
 }
