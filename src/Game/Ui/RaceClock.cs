@@ -6,7 +6,7 @@ namespace Truckline.Game.Ui;
 /// <summary>
 /// The race time as minutes:seconds and hundredths, in two texts side by side so that the
 /// hundredths, which change every frame, only swap between a hundred ready-made strings and the
-/// minutes and seconds text only changes once a second (each string is made once and kept).
+/// minutes and seconds text only changes once a second, between strings made before the race.
 /// </summary>
 public sealed class RaceClock : Component
 {
@@ -14,7 +14,11 @@ public sealed class RaceClock : Component
     public const int MaxCentiseconds = 100 * 60 * 100 - 1;
 
     private static readonly string[] hundredths = BuildHundredths();
-    private static readonly string?[] minutesSeconds = new string?[100 * 60];
+    private static readonly string?[] minutesSeconds = BuildMinutesSeconds();
+
+    // The first quarter of an hour is made before any race starts, so that a race's clock never
+    // allocates; a longer race makes each later second's text once.
+    private const int ReadyMadeSeconds = 15 * 60;
 
     /// <summary>"m:ss" of the time.</summary>
     public Text? minutesTxt;
@@ -57,8 +61,18 @@ public sealed class RaceClock : Component
 
     private static string MinutesSeconds(int wholeSeconds)
     {
-        return minutesSeconds[wholeSeconds] ??= (wholeSeconds / 60).ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + ":" + (wholeSeconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        return minutesSeconds[wholeSeconds] ??= Compose(wholeSeconds);
+    }
+
+    private static string Compose(int wholeSeconds) =>
+        (wholeSeconds / 60).ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ":" + (wholeSeconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string?[] BuildMinutesSeconds()
+    {
+        var a = new string?[100 * 60];
+        for (int i = 0; i < ReadyMadeSeconds; i++) a[i] = Compose(i);
+        return a;
     }
 
     private static string[] BuildHundredths()
