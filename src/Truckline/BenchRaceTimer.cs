@@ -7,13 +7,16 @@ namespace Truckline;
 
 /// <summary>
 /// Times the race for <c>--bench</c>: game seconds against wall seconds from the moment the
-/// countdown lets the trucks go to the player's finish, and the run as a whole from process start.
+/// countdown lets the trucks go to the player's finish, what the main thread allocated in that
+/// time, and the run as a whole from process start.
 /// </summary>
 internal sealed class BenchRaceTimer : IDisposable
 {
     private readonly World world;
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private double startGame = double.NaN, startWall, endGame = double.NaN, endWall;
+    private double startFixed, endFixed;
+    private long startBytes, endBytes;
 
     public BenchRaceTimer(World world)
     {
@@ -26,6 +29,8 @@ internal sealed class BenchRaceTimer : IDisposable
     {
         startGame = world.Clock.Time;
         startWall = wall.Elapsed.TotalSeconds;
+        startFixed = world.Clock.FixedTime;
+        startBytes = GC.GetAllocatedBytesForCurrentThread();
         endGame = double.NaN;
     }
 
@@ -34,6 +39,8 @@ internal sealed class BenchRaceTimer : IDisposable
         if (double.IsNaN(startGame) || !double.IsNaN(endGame)) return;
         endGame = world.Clock.Time;
         endWall = wall.Elapsed.TotalSeconds;
+        endFixed = world.Clock.FixedTime;
+        endBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public JsonObject Summary()
@@ -50,6 +57,14 @@ internal sealed class BenchRaceTimer : IDisposable
         o["gameSeconds"] = Math.Round(g, 3);
         o["wallSeconds"] = Math.Round(w, 3);
         o["timesRealTime"] = w > 0 ? Math.Round(g / w, 1) : 0;
+        if (!double.IsNaN(endGame))
+        {
+            // Everything the main thread allocated between the start and the finish, frames included.
+            long bytes = endBytes - startBytes;
+            double steps = world.Clock.FixedDeltaTime > 0f ? Math.Round((endFixed - startFixed) / world.Clock.FixedDeltaTime) : 0;
+            o["allocatedBytes"] = bytes;
+            o["bytesPerPhysicsStep"] = steps > 0 ? Math.Round(bytes / steps, 2) : 0;
+        }
         return o;
     }
 

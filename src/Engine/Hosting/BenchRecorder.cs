@@ -10,8 +10,11 @@ namespace Truckline.Engine.Hosting;
 /// </summary>
 public sealed class BenchRecorder
 {
-    private readonly List<double> frame = new(4096), update = new(4096), physics = new(4096), render = new(4096);
-    private readonly List<double> wall = new(4096);
+    // Room for 18 minutes at 60 frames a second from the start, so that recording does not
+    // allocate in the middle of what it measures.
+    private const int Room = 1 << 16;
+    private readonly List<double> frame = new(Room), update = new(Room), physics = new(Room), render = new(Room);
+    private readonly List<double> wall = new(Room);
     private long allocatedBytes;
     private long steps;
     private int seen;
