@@ -13,7 +13,28 @@ public sealed class ParticleSystem : Component
     private Particle[] particles = new Particle[1000];
     private int count;
     private float emitDebt;
-    private Random random = new(1);
+    private ParticleRandom random = new(1);
+
+    /// <summary>
+    /// A small xorshift stream: seeding it allocates nothing, which matters for the effects that
+    /// first wake in the middle of a race (a coin's sparkle when it is picked up).
+    /// </summary>
+    private struct ParticleRandom
+    {
+        private uint state;
+
+        public ParticleRandom(int seed) => state = unchecked((uint)seed * 2654435761u) | 1u;
+
+        public double NextDouble()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return state / 4294967296.0;
+        }
+
+        public float NextSingle() => (float)NextDouble();
+    }
     private bool playing;
     private bool paused;
     private bool playStateChosen;
@@ -126,7 +147,7 @@ public sealed class ParticleSystem : Component
             var dir = Vector3.Transform(RandomConeDirection(), rotation);
             var pos = origin;
             if (ShapeRadius > 0f) pos += RandomInSphere() * ShapeRadius;
-            Spawn(pos, dir * StartSpeed.Pick(random), StartSize.Pick(random), StartLifetime.Pick(random), StartColor);
+            Spawn(pos, dir * StartSpeed.At(random.NextSingle()), StartSize.At(random.NextSingle()), StartLifetime.At(random.NextSingle()), StartColor);
         }
     }
 
@@ -204,7 +225,7 @@ public sealed class ParticleSystem : Component
     protected internal override void Awake()
     {
         // A stream of its own, seeded from the run's, so particles never shift the game's random choices.
-        random = new Random(Rng.Shared.Next());
+        random = new ParticleRandom(Rng.Shared.Next());
     }
 
     protected internal override void Start()

@@ -7,5 +7,8 @@ public readonly record struct RandomRange(float Min, float Max)
 
     public static implicit operator RandomRange(float value) => new(value, value);
 
-    public float Pick(Random random) => Min == Max ? Min : Min + (float)random.NextDouble() * (Max - Min);
+    public float Pick(Random random) => At((float)random.NextDouble());
+
+    /// <summary>The value a share <paramref name="t"/> (0 to 1) of the way from Min to Max.</summary>
+    public float At(float t) => Min == Max ? Min : Min + t * (Max - Min);
 }
