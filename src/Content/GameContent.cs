@@ -17,6 +17,8 @@ public static class GameContent
     public static void Install(World world, LaunchOptions options)
     {
         world.MakeCurrent();
+        // No contact handler of the game keeps its collision: contacts allocate nothing in a race.
+        world.GetSystem<Truckline.Engine.Physics.PhysicsWorld>().ReuseCollisionCallbacks = true;
         SoundLibrary.Warm();
         LaunchOptions.Current = options;
         Ketra_Controller.isMobile = options.Mobile;

@@ -927,13 +927,33 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
                 var c2 = ((IColliderShape)s2).Owner;
                 var relative = PointVelocityBefore(c2, point) - PointVelocityBefore(c1, point);
                 // Jitter's normal pushes body 2 away from body 1; each side gets it pointing at itself.
-                events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2,
-                    new Collision { Collider = c2, Point = point, Normal = -normal, RelativeVelocity = relative }, null, 0f));
-                events.Add(new PendingEvent(EventKind.CollisionEnter, c2, c1,
-                    new Collision { Collider = c1, Point = point, Normal = normal, RelativeVelocity = -relative }, null, 0f));
+                events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2, NewCollision(c2, point, -normal, relative), null, 0f));
+                events.Add(new PendingEvent(EventKind.CollisionEnter, c2, c1, NewCollision(c1, point, normal, -relative), null, 0f));
             }
         }
         (contactPairs, nextContactPairs) = (nextContactPairs, contactPairs);
+    }
+
+    /// <summary>
+    /// Whether the collision a contact handler is given is used again for a later contact, so that
+    /// contacts allocate nothing; a handler must then not keep it past its call. Off by default.
+    /// </summary>
+    public bool ReuseCollisionCallbacks { get; set; }
+
+    private readonly List<Collision> collisionPool = new();
+    private int collisionsUsed;
+
+    private Collision NewCollision(Collider other, Vector3 point, Vector3 normal, Vector3 relative)
+    {
+        Collision c;
+        if (!ReuseCollisionCallbacks) c = new Collision();
+        else if (collisionsUsed < collisionPool.Count) c = collisionPool[collisionsUsed++];
+        else { c = new Collision(); collisionPool.Add(c); collisionsUsed++; }
+        c.Collider = other;
+        c.Point = point;
+        c.Normal = normal;
+        c.RelativeVelocity = relative;
+        return c;
     }
 
     private static void AverageContact(ref ContactData data, JRigidBody body1, out Vector3 point, out Vector3 normal)
@@ -989,6 +1009,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
             }
         }
         events.Clear();
+        collisionsUsed = 0;
     }
 
     private static void DeliverTrigger(EventKind kind, Collider receiver, Collider other)

@@ -50,4 +50,37 @@ public class ContactTests
         Assert.True(logA.Collisions[0].Normal.X < -0.99f);
         Assert.InRange(logA.Collisions[0].Point.X, 0.5f, 1.5f);
     }
+
+    // Reads what a handler may read during its call, and nothing later.
+    private sealed class ContactReader : Component
+    {
+        public readonly List<(Collision c, string other, float normalX, float closing)> Seen = new();
+        protected internal override void OnCollisionEnter(Collision collision) =>
+            Seen.Add((collision, collision.Collider.Name, collision.Normal.X, collision.RelativeVelocity.X));
+    }
+
+    [Fact]
+    public void ReusedCollisionsCarryEachContactsOwnValues()
+    {
+        using var scene = new PhysicsScene();
+        scene.Physics.ReuseCollisionCallbacks = true;
+        var ball = scene.DynamicSphere("Ball", new Vector3(0f, 5f, 0f), 0.5f);
+        ball.UseGravity = false;
+        var reader = ball.SceneObject.AddComponent<ContactReader>();
+        scene.StaticBox("Left", new Vector3(-3f, 5f, 0f), new Vector3(1f, 4f, 4f));
+        scene.StaticBox("Right", new Vector3(3f, 5f, 0f), new Vector3(1f, 4f, 4f));
+
+        ball.Velocity = new Vector3(5f, 0f, 0f);
+        scene.Steps(40);
+        ball.Velocity = new Vector3(-3f, 0f, 0f);
+        scene.Steps(80);
+
+        Assert.Equal(2, reader.Seen.Count);
+        Assert.Equal(("Right", -1f), (reader.Seen[0].other, MathF.Round(reader.Seen[0].normalX)));
+        Assert.Equal(("Left", 1f), (reader.Seen[1].other, MathF.Round(reader.Seen[1].normalX)));
+        Assert.Equal(-5f, reader.Seen[0].closing, 1);
+        Assert.Equal(3f, reader.Seen[1].closing, 1);
+        // The second contact was handed the object of the first.
+        Assert.Same(reader.Seen[0].c, reader.Seen[1].c);
+    }
 }
