@@ -240,11 +240,18 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableBackfaceCulling();
+        int unsubmitted = 0;
         for (int i = 0; i < no; i++)
         {
             var mr = opaque[i];
             DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, shadows && mr.ReceiveShadows, fogMode, true);
             opaque[i] = null!;
+            unsubmitted += mr.Mesh!.TriangleCount;
+            if (unsubmitted >= GlSubmit.TrianglesPerFlush)
+            {
+                GlSubmit.Flush();
+                unsubmitted = 0;
+            }
         }
         DrawnRenderers += no;
 
@@ -284,6 +291,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
 
         if (offscreen) post.Finish(target, x0, glY, w, h, usePost ? effects : null, smoothEdges);
+        GlSubmit.Flush();
     }
 
     private void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 model, in Matrix4x4 viewProjection, bool receiveShadows, int fogMode, bool opaquePass)

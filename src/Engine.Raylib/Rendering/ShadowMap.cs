@@ -83,7 +83,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableBackfaceCulling();
         depth.Use();
         var vp = LightViewProjection;
-        int casters = 0;
+        int casters = 0, unsubmitted = 0;
         float reach = half * 1.42f + DepthMargin;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -105,6 +105,13 @@ internal sealed class ShadowMap : IDisposable
             resources.Mesh(mesh).Draw();
             if (doubleSided) Rlgl.EnableBackfaceCulling();
             casters++;
+            // The lit pass waits for the whole map; starting on it early shortens that wait.
+            unsubmitted += mesh.TriangleCount;
+            if (unsubmitted >= GlSubmit.TrianglesPerFlush)
+            {
+                GlSubmit.Flush();
+                unsubmitted = 0;
+            }
         }
         CasterCount = casters;
     }
