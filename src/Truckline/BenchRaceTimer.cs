@@ -51,6 +51,7 @@ internal sealed class BenchRaceTimer : IDisposable
         o["processGameSeconds"] = Math.Round(world.Clock.Time, 3);
         if (double.IsNaN(startGame)) { o["started"] = false; return o; }
         o["started"] = true;
+        o["wallSecondsToStart"] = Math.Round(startWall + sinceProcessStart - wall.Elapsed.TotalSeconds, 3);
         o["finished"] = !double.IsNaN(endGame);
         double g = (double.IsNaN(endGame) ? world.Clock.Time : endGame) - startGame;
         double w = (double.IsNaN(endGame) ? wall.Elapsed.TotalSeconds : endWall) - startWall;
