@@ -107,7 +107,7 @@ internal sealed class StaticShapeGrid
 
         float gx = (o.X - x0) / cell, gz = (o.Z - z0) / cell, dx = d.X / cell, dz = d.Z / cell;
         float t0 = 0f, t1 = best;
-        if (!Clip(gx, dx, 0f, nx, ref t0, ref t1) || !Clip(gz, dz, 0f, nz, ref t0, ref t1)) return false;
+        if (!RaySlab.Clip(gx, dx, 0f, nx, ref t0, ref t1) || !RaySlab.Clip(gz, dz, 0f, nz, ref t0, ref t1)) return false;
         int i = Math.Clamp((int)MathF.Floor(gx + dx * t0), 0, nx - 1), j = Math.Clamp((int)MathF.Floor(gz + dz * t0), 0, nz - 1);
         int stepI = dx > 0f ? 1 : dx < 0f ? -1 : 0, stepJ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
         float nextX = stepI == 0 ? float.PositiveInfinity : (i + (stepI > 0 ? 1 : 0) - gx) / dx;
@@ -172,13 +172,4 @@ internal sealed class StaticShapeGrid
             }
     }
 
-    private static bool Clip(float p, float dp, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (dp == 0f) return p >= lo && p <= hi;
-        float ta = (lo - p) / dp, tb = (hi - p) / dp;
-        if (ta > tb) (ta, tb) = (tb, ta);
-        if (ta > t0) t0 = ta;
-        if (tb < t1) t1 = tb;
-        return t0 <= t1;
-    }
 }

@@ -184,9 +184,9 @@ public sealed class TerrainCollider : Collider
             float gx = (o.X - x0) / cx, gz = (o.Z - z0) / cz, dx = d.X / cx, dz = d.Z / cz;
             const float pad = 1e-3f;
             float t0 = 0f, t1 = maxT;
-            if (!Clip(gx, dx, -pad, nx - 1 + pad, ref t0, ref t1)
-                || !Clip(gz, dz, -pad, nz - 1 + pad, ref t0, ref t1)
-                || !Clip(o.Y, d.Y, minY - 0.02f, maxY + 0.02f, ref t0, ref t1))
+            if (!RaySlab.Clip(gx, dx, -pad, nx - 1 + pad, ref t0, ref t1)
+                || !RaySlab.Clip(gz, dz, -pad, nz - 1 + pad, ref t0, ref t1)
+                || !RaySlab.Clip(o.Y, d.Y, minY - 0.02f, maxY + 0.02f, ref t0, ref t1))
                 return false;
 
             float sx = gx + dx * t0, sz = gz + dz * t0;
@@ -234,15 +234,6 @@ public sealed class TerrainCollider : Collider
                 }
         }
 
-        private static bool Clip(float p, float dp, float lo, float hi, ref float t0, ref float t1)
-        {
-            if (dp == 0f) return p >= lo && p <= hi;
-            float ta = (lo - p) / dp, tb = (hi - p) / dp;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            return t0 <= t1;
-        }
 
         // A ray against the front of one triangle (the side its winding faces, as the broad phase's
         // triangles are one-sided to rays); keeps the nearer hit in best.
