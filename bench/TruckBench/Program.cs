@@ -17,6 +17,8 @@ int measured = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 5000;
 const int allocationSteps = 1000;
 
 using var host = new HeadlessHost(step);
+// As the game sets it up: contact handlers get reused collisions.
+host.World.GetSystem<Truckline.Engine.Physics.PhysicsWorld>().ReuseCollisionCallbacks = true;
 TestTrackScene.Build(host.World);
 var gm = Game_Manager.instance!;
 var cars = new List<CarController> { gm.list_Cars[0]! };
