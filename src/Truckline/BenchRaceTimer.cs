@@ -25,8 +25,11 @@ internal sealed class BenchRaceTimer : IDisposable
         Game_Manager.RaceFinished += OnFinish;
     }
 
-    private void OnStart(Game_Manager _)
+    private LapCounter? laps;
+
+    private void OnStart(Game_Manager race)
     {
+        laps = race.lapcounter;
         startGame = world.Clock.Time;
         startWall = wall.Elapsed.TotalSeconds;
         startFixed = world.Clock.FixedTime;
@@ -58,6 +61,13 @@ internal sealed class BenchRaceTimer : IDisposable
         o["gameSeconds"] = Math.Round(g, 3);
         o["wallSeconds"] = Math.Round(w, 3);
         o["timesRealTime"] = w > 0 ? Math.Round(g / w, 1) : 0;
+        if (laps != null)
+        {
+            // Each truck's race time, the player's first; zero for a truck still racing.
+            var times = new JsonArray();
+            for (int i = 0; i < laps.carTime.Count; i++) times.Add(laps.raceFinished[i] ? Math.Round(laps.carTime[i], 2) : 0);
+            o["finishTimes"] = times;
+        }
         if (!double.IsNaN(endGame))
         {
             // Everything the main thread allocated between the start and the finish, frames included.
