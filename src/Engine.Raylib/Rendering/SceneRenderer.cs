@@ -318,7 +318,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableTexture(resources.Texture(texture));
         }
         if (doubleSided) Rlgl.DisableBackfaceCulling();
-        gpu.Draw();
+        gpu.Draw(planes, model, Vector3.Zero);
         if (doubleSided) Rlgl.EnableBackfaceCulling();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Truckline.Engine.Rendering;
+using Mesh = Truckline.Engine.Rendering.Mesh;
 
 namespace Truckline.Engine.Raylib.Rendering;
 
@@ -9,7 +10,9 @@ namespace Truckline.Engine.Raylib.Rendering;
 /// shader compares against it with a four-tap percentage-closer filter. Only casters whose
 /// shadow can reach the part of the view within the shadow distance are drawn, and only their
 /// faces toward the sun: on a software rasterizer every triangle set up costs the main thread,
-/// and the nearer faces are the ones whose depth the map keeps anyway.
+/// and the nearer faces are the ones whose depth the map keeps anyway. When the box and every
+/// caster in it are as they were for the last map (a still menu, a paused race), the last map
+/// is kept instead of being drawn again.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -20,6 +23,22 @@ internal sealed class ShadowMap : IDisposable
     private uint fbo;
     private uint texture;
     private readonly Vector4[] viewPlanes = new Vector4[6];
+
+    private struct Caster
+    {
+        public MeshRenderer Renderer;
+        public Mesh Mesh;
+        public int TransformVersion;
+        public int MeshVersion;
+        public bool DoubleSided;
+    }
+
+    private Caster[] drawn = new Caster[64];
+    private Caster[] wanted = new Caster[64];
+    private int drawnCount = -1;
+    private Matrix4x4 drawnLightViewProjection;
+    private Matrix4x4 drawnViewSlice;
+    private Matrix4x4 viewSlice;
 
     public ShadowMap(int size)
     {
@@ -70,20 +89,10 @@ internal sealed class ShadowMap : IDisposable
         var projection = GlView.Orthographic(half, half, 0.1f, 2f * half + DepthMargin);
         LightViewProjection = view * projection;
         var sunDir = Vector3.Normalize(sun.Direction);
+        this.viewSlice = viewSlice;
         Frustum.ExtractPlanes(viewSlice, viewPlanes);
 
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.DisableScissorTest();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
-        // Our front faces are OpenGL's back faces (see GlView); double-sided materials cast from both.
-        Rlgl.SetCullFace(CullFront);
-        Rlgl.EnableBackfaceCulling();
-        depth.Use();
-        var vp = LightViewProjection;
-        int casters = 0, unsubmitted = 0;
+        int n = 0;
         float reach = half * 1.42f + DepthMargin;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -98,28 +107,72 @@ internal sealed class ShadowMap : IDisposable
             var across = offset - sun.Direction * Vector3.Dot(offset, sun.Direction);
             if (across.Length() - radius > half * 1.42f || MathF.Abs(Vector3.Dot(offset, sun.Direction)) - radius > reach) continue;
             if (!Frustum.SweptSphereMayEnter(viewPlanes, b.Center, radius, sunDir)) continue;
-            var model = r.Transform.LocalToWorldMatrix;
+            if (n == wanted.Length) Array.Resize(ref wanted, n * 2);
+            wanted[n++] = new Caster
+            {
+                Renderer = r, Mesh = mesh, TransformVersion = r.Transform.Version, MeshVersion = mesh.Version,
+                DoubleSided = r.Material is { DoubleSided: true },
+            };
+        }
+        CasterCount = n;
+        if (SameAsDrawn(n)) return;
+
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        // Our front faces are OpenGL's back faces (see GlView); double-sided materials cast from both.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+        depth.Use();
+        var vp = LightViewProjection;
+        int unsubmitted = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref wanted[i];
+            var model = c.Renderer.Transform.LocalToWorldMatrix;
             ShaderProgram.Set(mvpLoc, model * vp);
-            bool doubleSided = r.Material is { DoubleSided: true };
-            if (doubleSided) Rlgl.DisableBackfaceCulling();
-            resources.Mesh(mesh).Draw();
-            if (doubleSided) Rlgl.EnableBackfaceCulling();
-            casters++;
+            if (c.DoubleSided) Rlgl.DisableBackfaceCulling();
+            resources.Mesh(c.Mesh).Draw(viewPlanes, model, sunDir);
+            if (c.DoubleSided) Rlgl.EnableBackfaceCulling();
             // The lit pass waits for the whole map; starting on it early shortens that wait.
-            unsubmitted += mesh.TriangleCount;
+            unsubmitted += c.Mesh.TriangleCount;
             if (unsubmitted >= GlSubmit.TrianglesPerFlush)
             {
                 GlSubmit.Flush();
                 unsubmitted = 0;
             }
         }
-        CasterCount = casters;
+        (drawn, wanted) = (wanted, drawn);
+        drawnCount = n;
+        drawnLightViewProjection = vp;
+        drawnViewSlice = viewSlice;
+        // Keep no renderer alive through the spare list.
+        Array.Clear(wanted);
+    }
+
+    private bool SameAsDrawn(int n)
+    {
+        // Large meshes draw only the parts whose shadow reaches the view, so the view counts too.
+        if (n != drawnCount || LightViewProjection != drawnLightViewProjection || viewSlice != drawnViewSlice) return false;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var a = ref wanted[i];
+            ref readonly var b = ref drawn[i];
+            if (a.Renderer != b.Renderer || a.Mesh != b.Mesh || a.TransformVersion != b.TransformVersion
+                || a.MeshVersion != b.MeshVersion || a.DoubleSided != b.DoubleSided) return false;
+        }
+        Array.Clear(wanted, 0, n);
+        return true;
     }
 
     private const int CullFront = 0;
 
     public void Dispose()
     {
+        drawnCount = -1;
         depth.Dispose();
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         if (texture != 0) Rlgl.UnloadTexture(texture);

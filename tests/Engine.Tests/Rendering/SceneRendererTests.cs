@@ -271,6 +271,47 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void ALargeMeshIsCutIntoChunksThatTileItAndDrawsWithoutGaps()
+    {
+        fixture.Run(() =>
+        {
+            var terrain = MeshBuilder.Plane(400, 400, 120, 120);
+            using (var scratch = new ScratchBuffers())
+            using (var gpu = new GpuMesh())
+            {
+                gpu.Sync(terrain, scratch);
+                Assert.True(gpu.Partitioned);
+                Assert.InRange(gpu.ChunkCount, 16, 64);
+                var union = gpu.ChunkBounds(0);
+                for (int i = 1; i < gpu.ChunkCount; i++) union.Encapsulate(gpu.ChunkBounds(i));
+                Assert.Equal(terrain.Bounds.Min, union.Min);
+                Assert.Equal(terrain.Bounds.Max, union.Max);
+            }
+
+            // Standing on it, moved away from the origin, with the chunks behind culled: it still covers
+            // every pixel of the near ground, whichever way the camera turns.
+            using var scene = Default();
+            scene.Camera.Transform.Position = new Vector3(180, 2, -40);
+            var sand = new Color(0.85f, 0.7f, 0.3f);
+            scene.Add("Terrain", terrain, new Material(sand), new Vector3(150, 0.02f, -60));
+            using var renderer = new SceneRenderer();
+            foreach (float yaw in new[] { 0f, 100f, 225f })
+            {
+                scene.Camera.Transform.EulerAngles = new Vector3(25, yaw, 0);
+                var px = Frame(renderer, scene.Host.World);
+                int gaps = 0;
+                for (int y = H * 3 / 4; y < H; y += 4)
+                    for (int x = 0; x < W; x += 4)
+                    {
+                        var c = px[y * W + x];
+                        if (!(c.R > c.B + 0.2f && c.G > c.B + 0.2f)) gaps++;
+                    }
+                Assert.True(gaps == 0, $"{gaps} sampled pixels of the lower quarter showed something else than the terrain at yaw {yaw}");
+            }
+        });
+    }
+
+    [Fact]
     public void DrawDistanceCullsWhatLowQualityCannotReach()
     {
         fixture.Run(() =>
