@@ -75,6 +75,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Renderers drawn into the shadow map by the last Render.</summary>
     public int ShadowCasters { get; private set; }
 
+    /// <summary>Shadow maps the last Render drew; an unchanged one is kept from the frame before.</summary>
+    public int ShadowMapsDrawn { get; private set; }
+
     public int ParticleQuads { get; private set; }
 
     /// <summary>Renders every enabled camera of the world, in increasing depth, into its viewport.</summary>
@@ -89,7 +92,7 @@ public sealed class SceneRenderer : IDisposable
         system.ScreenWidth = screenWidth;
         system.ScreenHeight = screenHeight;
         resources.BeginFrame();
-        DrawnRenderers = CulledRenderers = ShadowCasters = ParticleQuads = 0;
+        DrawnRenderers = CulledRenderers = ShadowCasters = ShadowMapsDrawn = ParticleQuads = 0;
 
         int n = SortCameras(system.Cameras);
         for (int i = 0; i < n; i++)
@@ -172,6 +175,7 @@ public sealed class SceneRenderer : IDisposable
             var viewSlice = view * GlView.Perspective(camera.FieldOfView, aspect, near, MathF.Max(shadowDistance, near * 2f));
             shadowMap.Render(system.Renderers, sun!, camera, shadowDistance, viewSlice, mask, resources);
             ShadowCasters += shadowMap.CasterCount;
+            if (shadowMap.Redrawn) ShadowMapsDrawn++;
         }
 
         if (offscreen)

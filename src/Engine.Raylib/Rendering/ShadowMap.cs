@@ -12,7 +12,8 @@ namespace Truckline.Engine.Raylib.Rendering;
 /// faces toward the sun: on a software rasterizer every triangle set up costs the main thread,
 /// and the nearer faces are the ones whose depth the map keeps anyway. When the box and every
 /// caster in it are as they were for the last map (a still menu, a paused race), the last map
-/// is kept instead of being drawn again.
+/// is kept instead of being drawn again; a caster counts as unchanged while no point of it has
+/// moved by an eighth of a texel, since some behaviours set the same pose again every frame.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -29,6 +30,7 @@ internal sealed class ShadowMap : IDisposable
         public MeshRenderer Renderer;
         public Mesh Mesh;
         public int TransformVersion;
+        public Matrix4x4 Model;
         public int MeshVersion;
         public bool DoubleSided;
     }
@@ -62,6 +64,9 @@ internal sealed class ShadowMap : IDisposable
     public float TexelWorldSize { get; private set; }
 
     public int CasterCount { get; private set; }
+
+    /// <summary>Whether the last Render drew the map, rather than keeping the one before.</summary>
+    public bool Redrawn { get; private set; }
 
     /// <summary>
     /// Draws the casters for <paramref name="camera"/>. <paramref name="viewSlice"/> is the camera's
@@ -110,12 +115,14 @@ internal sealed class ShadowMap : IDisposable
             if (n == wanted.Length) Array.Resize(ref wanted, n * 2);
             wanted[n++] = new Caster
             {
-                Renderer = r, Mesh = mesh, TransformVersion = r.Transform.Version, MeshVersion = mesh.Version,
+                Renderer = r, Mesh = mesh, TransformVersion = r.Transform.Version, Model = r.Transform.LocalToWorldMatrix,
+                MeshVersion = mesh.Version,
                 DoubleSided = r.Material is { DoubleSided: true },
             };
         }
         CasterCount = n;
-        if (SameAsDrawn(n)) return;
+        Redrawn = !SameAsDrawn(n);
+        if (!Redrawn) return;
 
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
@@ -132,7 +139,7 @@ internal sealed class ShadowMap : IDisposable
         for (int i = 0; i < n; i++)
         {
             ref readonly var c = ref wanted[i];
-            var model = c.Renderer.Transform.LocalToWorldMatrix;
+            var model = c.Model;
             ShaderProgram.Set(mvpLoc, model * vp);
             if (c.DoubleSided) Rlgl.DisableBackfaceCulling();
             resources.Mesh(c.Mesh).Draw(viewPlanes, model, sunDir);
@@ -161,11 +168,23 @@ internal sealed class ShadowMap : IDisposable
         {
             ref readonly var a = ref wanted[i];
             ref readonly var b = ref drawn[i];
-            if (a.Renderer != b.Renderer || a.Mesh != b.Mesh || a.TransformVersion != b.TransformVersion
-                || a.MeshVersion != b.MeshVersion || a.DoubleSided != b.DoubleSided) return false;
+            if (a.Renderer != b.Renderer || a.Mesh != b.Mesh || a.MeshVersion != b.MeshVersion || a.DoubleSided != b.DoubleSided) return false;
+            if (a.TransformVersion != b.TransformVersion && !Still(a.Model, b.Model, a.Mesh.Bounds, TexelWorldSize * 0.125f)) return false;
         }
         Array.Clear(wanted, 0, n);
         return true;
+    }
+
+    /// <summary>Whether no point of a mesh with local bounds <paramref name="local"/> moves further than <paramref name="tolerance"/> between two poses.</summary>
+    internal static bool Still(in Matrix4x4 a, in Matrix4x4 b, Bounds local, float tolerance)
+    {
+        // The sum of the absolute changes of the 3x3 part bounds how far it stretches any vector.
+        float turn = MathF.Abs(a.M11 - b.M11) + MathF.Abs(a.M12 - b.M12) + MathF.Abs(a.M13 - b.M13)
+            + MathF.Abs(a.M21 - b.M21) + MathF.Abs(a.M22 - b.M22) + MathF.Abs(a.M23 - b.M23)
+            + MathF.Abs(a.M31 - b.M31) + MathF.Abs(a.M32 - b.M32) + MathF.Abs(a.M33 - b.M33);
+        float shift = MathF.Abs(a.M41 - b.M41) + MathF.Abs(a.M42 - b.M42) + MathF.Abs(a.M43 - b.M43);
+        float reach = local.Center.Length() + local.Extents.Length();
+        return turn * reach + shift <= tolerance;
     }
 
     private const int CullFront = 0;

@@ -221,6 +221,48 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void AShadowMapIsKeptWhileNothingMovesAndRedrawnWhenACasterDoes()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = new Scene(new Vector3(0, 6, -8), new Vector3(30, 0, 0), new Vector3(90, 0, 0));
+            var box = scene.Add("Box", MeshBuilder.Box(1.5f), new Material(Red), new Vector3(0, 3, 0));
+            using var renderer = new SceneRenderer();
+            var first = scene.Camera.WorldToScreenPoint(new Vector3(0, 0, 0));
+            var second = scene.Camera.WorldToScreenPoint(new Vector3(3, 0, 0));
+            Frame(renderer, scene.Host.World);
+            Assert.Equal(1, renderer.ShadowMapsDrawn);
+
+            // Set to the pose it already has, as some behaviours do every frame: the map stays.
+            box.Transform.Position = new Vector3(0, 3, 0);
+            var kept = Frame(renderer, scene.Host.World);
+            Assert.Equal(0, renderer.ShadowMapsDrawn);
+
+            box.Transform.Position = new Vector3(3, 3, 0);
+            var moved = Frame(renderer, scene.Host.World);
+            Assert.Equal(1, renderer.ShadowMapsDrawn);
+            Assert.True(Luma(At(kept, first.X, first.Y)) < Luma(At(kept, second.X, second.Y)) * 0.7f, "before the move the shadow lies under the first spot");
+            Assert.True(Luma(At(moved, second.X, second.Y)) < Luma(At(moved, first.X, first.Y)) * 0.7f, "after the move the shadow follows the box");
+        });
+    }
+
+    [Theory]
+    // A pose set again to within float noise is still; a hundredth of a unit is not, at a texel of 0.05.
+    [InlineData(0f, 0f, true)]
+    [InlineData(0.0000005f, 0f, true)]
+    [InlineData(0.01f, 0f, false)]
+    // A turn moves the far end of a long mesh further than its middle: 0.1 degrees at 10 units is 0.017.
+    [InlineData(0f, 0.1f, false)]
+    [InlineData(0f, 0.001f, true)]
+    public void AMeshIsStillWhileNoPointOfItMovesPastTheTolerance(float shift, float turnDegrees, bool still)
+    {
+        var local = new Bounds(new Vector3(5, 0, 0), new Vector3(10, 1, 1));
+        var a = Matrix4x4.CreateTranslation(2, 1, 3);
+        var b = Matrix4x4.CreateRotationY(turnDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(2 + shift, 1, 3);
+        Assert.Equal(still, ShadowMap.Still(a, b, local, 0.05f * 0.125f));
+    }
+
+    [Fact]
     public void ADoubleSidedPanelCastsWithItsBackToTheSun()
     {
         fixture.Run(() =>
