@@ -204,7 +204,7 @@ public sealed class SceneRenderer : IDisposable
         };
         if (shadows)
         {
-            litView.LightViewProjection = shadowMap!.LightViewProjection;
+            litView.LightViewProjection = shadowMap!.LightViewProjection * ClipToTexture;
             litView.ShadowNormalOffset = shadowMap.TexelWorldSize * 1.5f;
             litView.ShadowParams = new Vector4(1f, 1f / shadowMap.Size, Mathf.Clamp01(sun!.ShadowStrength), 0.0004f);
             Rlgl.ActiveTextureSlot(1);
@@ -366,6 +366,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
     }
+
+    /// <summary>Clip space (-1..1) to texture coordinates and depth (0..1).</summary>
+    private static readonly Matrix4x4 ClipToTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
 
     private static int FogModeIndex(RenderSystem s) =>
         !s.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };

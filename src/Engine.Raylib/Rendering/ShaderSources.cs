@@ -58,9 +58,10 @@ internal static class ShaderSources
         out vec2 fragTexCoord;
         #endif
         #ifdef SHADOWS
+        // World to shadow map texture coordinates and depth, 0..1 (the sun's box is orthographic).
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
-        out vec4 fragShadowPos;
+        out vec3 fragShadowPos;
         #endif
         void main()
         {
@@ -73,7 +74,7 @@ internal static class ShaderSources
         #endif
             fragColor = vertexColor;
         #ifdef SHADOWS
-            fragShadowPos = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+            fragShadowPos = (lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0)).xyz;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -96,7 +97,7 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         #endif
         #ifdef SHADOWS
-        in vec4 fragShadowPos;
+        in vec3 fragShadowPos;
         uniform sampler2D shadowMap;
         // y: one texel, z: strength, w: depth bias
         uniform vec4 shadowParams;
@@ -107,7 +108,7 @@ internal static class ShaderSources
         #ifdef SHADOWS
         float sunVisibility()
         {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            vec3 p = fragShadowPos;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Four taps a texel apart: soft enough edges for a quarter of a 3x3 filter's cost.
             float ref = p.z - shadowParams.w;
@@ -120,9 +121,17 @@ internal static class ShaderSources
         }
         #endif
 
+        float pow32(float x)
+        {
+            x *= x; x *= x; x *= x; x *= x;
+            return x * x;
+        }
+
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            vec3 eyeOffset = viewPos - fragPosition;
+            float eyeDistance = length(eyeOffset);
         #ifdef TEXTURED
             base *= texture(texture0, fragTexCoord);
         #endif
@@ -138,13 +147,13 @@ internal static class ShaderSources
         #else
             float vis = 1.0;
         #endif
-            vec3 toEye = normalize(viewPos - fragPosition);
-            float highlight = ndl > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), 32.0) * specular : 0.0;
+            vec3 toEye = eyeOffset / max(eyeDistance, 0.0001);
+            float highlight = ndl > 0.0 ? pow32(max(dot(n, normalize(toSun + toEye)), 0.0)) * specular : 0.0;
             vec3 color = base.rgb * (ambient + sunColor * ndl * vis) + sunColor * highlight * vis;
         #endif
             color += emission;
         #if FOG_MODE != 0
-            color = mix(fogColor.rgb, color, fogFactor(length(fragPosition - viewPos)));
+            color = mix(fogColor.rgb, color, fogFactor(eyeDistance));
         #endif
             finalColor = vec4(color, base.a);
         }
