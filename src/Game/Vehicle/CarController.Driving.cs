@@ -166,6 +166,9 @@ public sealed partial class CarController
     private static void SetRoll(Transform t, float roll)
     {
         var e = t.LocalEulerAngles;
+        // A truck standing still keeps its roll; writing it anyway re-poses the whole body below
+        // it, and the renderer then redraws its shadow every frame.
+        if (MathF.Abs(Mathf.DeltaAngle(e.Z, roll)) < 1e-4f) return;
         t.LocalEulerAngles = new Vector3(e.X, e.Y, roll);
     }
 

@@ -21,6 +21,8 @@ internal sealed class RaceHarness : IDisposable
         Rng.Seed(seed ?? 1234);
         Host = new HeadlessHost(frameTime);
         World.MakeCurrent();
+        // As the game sets itself up: contact handlers get reused collisions.
+        World.GetSystem<Truckline.Engine.Physics.PhysicsWorld>().ReuseCollisionCallbacks = true;
         World.Prefs.SetInt(DifficultyManager.DifficultyKey, difficulty);
         before?.Invoke(World);
         if (LevelLibrary.Has(level) && level != StandInLevelNumber)
