@@ -16,6 +16,9 @@ internal sealed class PartShapes
     private readonly List<CombineInstance> matte = new();
     private readonly List<CombineInstance> shiny = new();
 
+    /// <summary>Whether the polished layer casts a shadow; off for metal that sits inside the painted layer's outline.</summary>
+    public bool MetalCastsShadows { get; set; } = true;
+
     public void Box(Vector3 size, Vector3 at, Color tint, bool polished = false) =>
         Layer(polished).Add(new(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(at), tint));
 
@@ -23,19 +26,41 @@ internal sealed class PartShapes
     public void BoxAroundX(Vector3 size, Vector3 at, float degrees, Color tint, bool polished = false) =>
         Layer(polished).Add(new(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(at) * Matrix4x4.CreateRotationX(degrees * MathF.PI / 180f), tint));
 
+    /// <summary>
+    /// A box turned about the x axis like <see cref="BoxAroundX"/>, left open on the faces whose
+    /// outward normals (in the box's own frame) are listed: those sit buried in whatever it is
+    /// mounted on and would only cost triangles.
+    /// </summary>
+    public void StudAroundX(Vector3 size, Vector3 at, float degrees, Color tint, bool polished, params Vector3[] buried) =>
+        Layer(polished).Add(new(Open(MeshBuilder.Box(size), buried), Matrix4x4.CreateTranslation(at) * Matrix4x4.CreateRotationX(degrees * MathF.PI / 180f), tint));
+
     /// <summary>A round bar from <paramref name="a"/> to <paramref name="b"/>.</summary>
-    public void Tube(Vector3 a, Vector3 b, float radius, Color tint, bool polished = false, int segments = 10)
+    public void Tube(Vector3 a, Vector3 b, float radius, Color tint, bool polished = false, int segments = 10) =>
+        Tube(a, b, radius, tint, polished, segments, 0);
+
+    /// <summary>A disc or drum whose axis runs along x, centred on <paramref name="at"/>.</summary>
+    public void DiscX(float radius, float width, Vector3 at, Color tint, bool polished = false, int segments = 28) =>
+        Tube(at - new Vector3(width / 2f, 0f, 0f), at + new Vector3(width / 2f, 0f, 0f), radius, tint, polished, segments, 0);
+
+    /// <summary>
+    /// A disc along x mounted on a face that looks along <paramref name="facing"/> (+1 or −1 on
+    /// x): its back, pressed against the face, is left out.
+    /// </summary>
+    public void PlateX(float radius, float width, Vector3 at, int facing, Color tint, bool polished = false, int segments = 28) =>
+        Tube(at - new Vector3(width / 2f, 0f, 0f), at + new Vector3(width / 2f, 0f, 0f), radius, tint, polished, segments, facing > 0 ? -1 : 1);
+
+    /// <summary>A bar from a to b; <paramref name="openEnd"/> −1 leaves out the cap at a, +1 the cap at b.</summary>
+    private void Tube(Vector3 a, Vector3 b, float radius, Color tint, bool polished, int segments, int openEnd)
     {
         var d = b - a;
         float length = d.Length();
         if (length < 1e-6f) return;
         var m = Matrix4x4.CreateFromQuaternion(FromUp(d / length)) * Matrix4x4.CreateTranslation((a + b) / 2f);
-        Layer(polished).Add(new(MeshBuilder.Cylinder(radius, length, segments), m, tint));
+        var mesh = MeshBuilder.Cylinder(radius, length, segments);
+        // The cylinder runs along y from a (its −y cap) to b (its +y cap).
+        if (openEnd != 0) mesh = Open(mesh, openEnd * Vector3.UnitY);
+        Layer(polished).Add(new(mesh, m, tint));
     }
-
-    /// <summary>A disc or drum whose axis runs along x, centred on <paramref name="at"/>.</summary>
-    public void DiscX(float radius, float width, Vector3 at, Color tint, bool polished = false, int segments = 28) =>
-        Tube(at - new Vector3(width / 2f, 0f, 0f), at + new Vector3(width / 2f, 0f, 0f), radius, tint, polished, segments);
 
     /// <summary>A disc or drum whose axis runs along z, centred on <paramref name="at"/>.</summary>
     public void DiscZ(float radius, float depth, Vector3 at, Color tint, bool polished = false, int segments = 16) =>
@@ -45,11 +70,11 @@ internal sealed class PartShapes
         Layer(polished).Add(new(MeshBuilder.Sphere(radius, 12, 8), Matrix4x4.CreateTranslation(at), tint));
 
     /// <summary>The finished meshes, painted layer first; empty layers are left out.</summary>
-    public (Mesh mesh, Material material)[] Build(string name)
+    public (Mesh mesh, Material material, bool shadows)[] Build(string name)
     {
-        var layers = new List<(Mesh, Material)>(2);
-        if (matte.Count > 0) layers.Add((MeshBuilder.Combine(matte.ToArray(), name), Painted));
-        if (shiny.Count > 0) layers.Add((MeshBuilder.Combine(shiny.ToArray(), name + " metal"), Polished));
+        var layers = new List<(Mesh, Material, bool)>(2);
+        if (matte.Count > 0) layers.Add((MeshBuilder.Combine(matte.ToArray(), name), Painted, true));
+        if (shiny.Count > 0) layers.Add((MeshBuilder.Combine(shiny.ToArray(), name + " metal"), Polished, MetalCastsShadows));
         return layers.ToArray();
     }
 
@@ -59,7 +84,7 @@ internal sealed class PartShapes
     /// </summary>
     public static Template Template(string name, Action<PartShapes> shape, Action<SceneObject>? dress = null)
     {
-        var meshes = new Lazy<(Mesh mesh, Material material)[]>(() =>
+        var meshes = new Lazy<(Mesh mesh, Material material, bool shadows)[]>(() =>
         {
             var s = new PartShapes();
             shape(s);
@@ -67,15 +92,53 @@ internal sealed class PartShapes
         });
         return new Template(name, root =>
         {
-            foreach (var (mesh, material) in meshes.Value)
+            foreach (var (mesh, material, shadows) in meshes.Value)
             {
                 var o = new SceneObject(mesh.Name, root);
                 var mr = o.AddComponent<MeshRenderer>();
                 mr.Mesh = mesh;
                 mr.Material = material;
+                mr.CastShadows = shadows;
             }
             dress?.Invoke(root);
         });
+    }
+
+    /// <summary>The mesh without the triangles whose corners all face one of <paramref name="buried"/>.</summary>
+    internal static Mesh Open(Mesh mesh, params Vector3[] buried)
+    {
+        if (buried.Length == 0) return mesh;
+        var normals = mesh.Normals!;
+        var src = mesh.Indices;
+        var remap = new int[mesh.VertexCount];
+        Array.Fill(remap, -1);
+        var kept = new List<int>(src.Length);
+        var order = new List<int>(mesh.VertexCount);
+        for (int i = 0; i + 2 < src.Length; i += 3)
+        {
+            if (Facing(normals[src[i]]) && Facing(normals[src[i + 1]]) && Facing(normals[src[i + 2]])) continue;
+            for (int c = 0; c < 3; c++)
+            {
+                int v = src[i + c];
+                if (remap[v] < 0) { remap[v] = order.Count; order.Add(v); }
+                kept.Add(remap[v]);
+            }
+        }
+        return new Mesh(mesh.Name)
+        {
+            Vertices = order.Select(v => mesh.Vertices[v]).ToArray(),
+            Normals = order.Select(v => normals[v]).ToArray(),
+            Uvs = mesh.Uvs is { } uvs ? order.Select(v => uvs[v]).ToArray() : null,
+            Colors = mesh.Colors is { } colors ? order.Select(v => colors[v]).ToArray() : null,
+            Indices = kept.ToArray(),
+        };
+
+        bool Facing(Vector3 n)
+        {
+            foreach (var b in buried)
+                if (Vector3.Dot(n, b) > 0.99f) return true;
+            return false;
+        }
     }
 
     private List<CombineInstance> Layer(bool polished) => polished ? shiny : matte;

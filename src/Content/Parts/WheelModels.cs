@@ -53,76 +53,97 @@ internal static class WheelModels
         return list;
     }
 
+    // Segments around the wheel. The tyre's outline is what reads at the chase camera's distance
+    // and gets the most; discs seen face on get fewer, bolts and nuts a handful.
+    private const int TyreSegments = 20;
+    private const int RimSegments = 18;
+    private const int DishSegments = 16;
+    private const int HubSegments = 10;
+    private const int NutSegments = 6;
+    private const int BoltSegments = 4;
+
+    private static readonly Vector3 Down = -Vector3.UnitY;
+
     private static void Shape(PartShapes s, Look look)
     {
         float w = look.Width;
+        // The rim, nuts and bolts sit inside the tyre's shadow; only the rubber casts one.
+        s.MetalCastsShadows = false;
         // Carcass and the rounded shoulders of the sidewall.
-        s.DiscX(0.86f, w, Vector3.Zero, Rubber);
-        s.DiscX(0.9f, w * 0.86f, Vector3.Zero, RubberEdge);
+        s.DiscX(0.86f, w, Vector3.Zero, Rubber, false, TyreSegments);
+        s.DiscX(0.9f, w * 0.86f, Vector3.Zero, RubberEdge, false, TyreSegments);
         Treads(s, look);
 
         float rim = look.Tread == Tread.Street ? 0.66f : look.Tread == Tread.Paddle ? 0.56f : 0.6f;
         // The rim stands a little proud of the sidewall so that it reads from both sides.
-        s.DiscX(rim, w + 0.02f, Vector3.Zero, look.RimColor, look.PolishedRim);
-        s.DiscX(rim * 0.84f, w + 0.03f, Vector3.Zero, Dark);
+        s.DiscX(rim, w + 0.02f, Vector3.Zero, look.RimColor, look.PolishedRim, RimSegments);
+        s.DiscX(rim * 0.84f, w + 0.03f, Vector3.Zero, Dark, false, DishSegments);
+        // Hardware on a matte rim stays matte: a separate polished mesh would cost a draw call
+        // per wheel for a glint on nuts a few pixels across.
+        bool shiny = look.PolishedRim;
         for (int side = -1; side <= 1; side += 2)
         {
             float face = side * (w / 2f + 0.02f);
             switch (look.Rim)
             {
                 case RimStyle.SteelDish:
-                    s.DiscX(rim * 0.78f, 0.03f, new Vector3(face, 0f, 0f), look.RimColor);
+                    s.PlateX(rim * 0.78f, 0.03f, new Vector3(face, 0f, 0f), side, look.RimColor, false, DishSegments);
                     for (int h = 0; h < 6; h++)
                     {
                         float a = h * MathF.PI / 3f;
-                        s.DiscX(0.07f, 0.034f, new Vector3(face + side * 0.001f, MathF.Cos(a) * rim * 0.55f, MathF.Sin(a) * rim * 0.55f), Dark, false, 10);
+                        s.PlateX(0.07f, 0.034f, new Vector3(face + side * 0.001f, MathF.Cos(a) * rim * 0.55f, MathF.Sin(a) * rim * 0.55f), side, Dark, false, NutSegments);
                     }
                     break;
                 case RimStyle.Spokes:
-                    Spokes(s, look.Spokes, face, 0.18f, rim * 0.86f, look.RimColor, look.PolishedRim);
+                    Spokes(s, look.Spokes, face, side, 0.18f, rim * 0.86f, look.RimColor, look.PolishedRim);
                     break;
                 case RimStyle.Beadlock:
-                    Spokes(s, look.Spokes, face, 0.18f, rim * 0.86f, look.RimColor, look.PolishedRim);
-                    s.DiscX(rim * 1.04f, 0.03f, new Vector3(face - side * 0.005f, 0f, 0f), look.Accent);
-                    s.DiscX(rim * 0.86f, 0.04f, new Vector3(face - side * 0.005f, 0f, 0f), Dark);
-                    for (int b = 0; b < 16; b++)
+                    Spokes(s, look.Spokes, face, side, 0.18f, rim * 0.86f, look.RimColor, look.PolishedRim);
+                    s.PlateX(rim * 1.04f, 0.03f, new Vector3(face - side * 0.005f, 0f, 0f), side, look.Accent, false, RimSegments);
+                    s.PlateX(rim * 0.86f, 0.04f, new Vector3(face - side * 0.005f, 0f, 0f), side, Dark, false, DishSegments);
+                    for (int b = 0; b < 12; b++)
                     {
-                        float a = b * MathF.PI / 8f;
-                        s.DiscX(0.022f, 0.06f, new Vector3(face, MathF.Cos(a) * rim * 0.95f, MathF.Sin(a) * rim * 0.95f), Steel, true, 6);
+                        float a = b * MathF.PI / 6f;
+                        s.PlateX(0.026f, 0.06f, new Vector3(face, MathF.Cos(a) * rim * 0.95f, MathF.Sin(a) * rim * 0.95f), side, Steel, shiny, BoltSegments);
                     }
                     break;
             }
-            s.DiscX(0.19f, 0.06f, new Vector3(face + side * 0.01f, 0f, 0f), look.Accent, look.Rim != RimStyle.SteelDish);
+            s.PlateX(0.19f, 0.06f, new Vector3(face + side * 0.01f, 0f, 0f), side, look.Accent, shiny && look.Rim != RimStyle.SteelDish, HubSegments);
             for (int n = 0; n < 5; n++)
             {
                 float a = n * MathF.PI * 0.4f;
-                s.DiscX(0.028f, 0.05f, new Vector3(face + side * 0.03f, MathF.Cos(a) * 0.12f, MathF.Sin(a) * 0.12f), Steel, true, 6);
+                s.PlateX(0.028f, 0.05f, new Vector3(face + side * 0.03f, MathF.Cos(a) * 0.12f, MathF.Sin(a) * 0.12f), side, Steel, shiny, NutSegments);
             }
         }
     }
 
-    private static void Spokes(PartShapes s, int count, float x, float inner, float outer, Color tint, bool polished)
+    private static void Spokes(PartShapes s, int count, float x, int side, float inner, float outer, Color tint, bool polished)
     {
         float length = outer - inner;
+        // The back rests on the rim's dark centre and the inner end under the hub.
+        var back = new Vector3(-side, 0f, 0f);
         for (int k = 0; k < count; k++)
-            s.BoxAroundX(new Vector3(0.04f, length, 0.1f), new Vector3(x, inner + length / 2f, 0f), k * 360f / count, tint, polished);
+            s.StudAroundX(new Vector3(0.04f, length, 0.1f), new Vector3(x, inner + length / 2f, 0f), k * 360f / count, tint, polished, back, Down);
     }
 
+    // Lugs leave out the face that lies on the carcass. The counts keep each tread's character
+    // (fine street ribs, staggered all-terrain blocks, chunky mud lugs, paddles) with lugs
+    // widened to cover as much of the tread as before.
     private static void Treads(PartShapes s, Look look)
     {
         float w = look.Width;
         switch (look.Tread)
         {
             case Tread.Street:
-                for (int k = 0; k < 36; k++)
-                    s.BoxAroundX(new Vector3(w * 0.9f, 0.08f, 0.09f), new Vector3(0f, 0.93f, 0f), k * 10f, Rubber);
+                for (int k = 0; k < 24; k++)
+                    s.StudAroundX(new Vector3(w * 0.9f, 0.08f, 0.12f), new Vector3(0f, 0.93f, 0f), k * 15f, Rubber, false, Down);
                 break;
             case Tread.AllTerrain:
-                for (int k = 0; k < 24; k++)
+                for (int k = 0; k < 18; k++)
                 {
                     float shift = k % 2 == 0 ? 0.06f : -0.06f;
-                    s.BoxAroundX(new Vector3(w * 0.4f, 0.12f, 0.16f), new Vector3(-w * 0.24f + shift, 0.93f, 0f), k * 15f, Rubber);
-                    s.BoxAroundX(new Vector3(w * 0.4f, 0.12f, 0.16f), new Vector3(w * 0.24f + shift, 0.93f, 0f), k * 15f + 7.5f, Rubber);
+                    s.StudAroundX(new Vector3(w * 0.4f, 0.12f, 0.2f), new Vector3(-w * 0.24f + shift, 0.93f, 0f), k * 20f, Rubber, false, Down);
+                    s.StudAroundX(new Vector3(w * 0.4f, 0.12f, 0.2f), new Vector3(w * 0.24f + shift, 0.93f, 0f), k * 20f + 10f, Rubber, false, Down);
                 }
                 break;
             case Tread.Mud:
@@ -130,13 +151,13 @@ internal static class WheelModels
                 {
                     // Staggered lugs that wrap over the shoulder, the classic mud-terrain look.
                     float side = k % 2 == 0 ? 1f : -1f;
-                    s.BoxAroundX(new Vector3(w * 0.62f, 0.16f, 0.2f), new Vector3(side * w * 0.22f, 0.92f, 0f), k * 22.5f, Rubber);
-                    s.BoxAroundX(new Vector3(0.08f, 0.3f, 0.18f), new Vector3(side * w * 0.5f, 0.8f, 0f), k * 22.5f, Rubber);
+                    s.StudAroundX(new Vector3(w * 0.62f, 0.16f, 0.2f), new Vector3(side * w * 0.22f, 0.92f, 0f), k * 22.5f, Rubber, false, Down);
+                    s.StudAroundX(new Vector3(0.08f, 0.3f, 0.18f), new Vector3(side * w * 0.5f, 0.8f, 0f), k * 22.5f, Rubber, false, Down);
                 }
                 break;
             case Tread.Paddle:
                 for (int k = 0; k < 12; k++)
-                    s.BoxAroundX(new Vector3(w * 1.02f, 0.2f, 0.1f), new Vector3(0f, 0.9f, 0f), k * 30f, Rubber);
+                    s.StudAroundX(new Vector3(w * 1.02f, 0.2f, 0.1f), new Vector3(0f, 0.9f, 0f), k * 30f, Rubber, false, Down);
                 break;
         }
     }
