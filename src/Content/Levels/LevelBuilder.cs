@@ -436,6 +436,49 @@ public static class LevelBuilder
         cam.AddComponent<MoveCamera>();
     }
 
+    // A wall follows the ground beside the track in straight pieces, each as long as the curve
+    // and the ground's rise allow. Sideways a piece keeps well inside its collider's half
+    // thickness of the true line; up and down it may stray a little more, as the posts reach
+    // into the ground.
+    private const float WallSample = 0.5f;
+    private const float WallSideTolerance = 0.03f;
+    private const float WallHeightTolerance = 0.05f;
+    private const float MaxWallPiece = 4f;
+    private const float WallBay = 1.2f;
+
+    /// <summary>
+    /// Corners of a wall along the sampled <paramref name="line"/>: the straight pieces between
+    /// them stay within the side and height tolerances of every sample they pass.
+    /// </summary>
+    internal static List<Vector3> WallCorners(IReadOnlyList<Vector3> line)
+    {
+        var corners = new List<Vector3> { line[0] };
+        int from = 0;
+        for (int to = 2; to < line.Count; to++)
+        {
+            if (Vector3.Distance(line[from], line[to]) <= MaxWallPiece && Within(line, from, to)) continue;
+            from = to - 1;
+            corners.Add(line[from]);
+        }
+        if (line.Count > 1) corners.Add(line[^1]);
+        return corners;
+
+        static bool Within(IReadOnlyList<Vector3> line, int from, int to)
+        {
+            var a = line[from];
+            var d = line[to] - a;
+            for (int k = from + 1; k < to; k++)
+            {
+                var flat = new Vector2(d.X, d.Z);
+                float flat2 = flat.LengthSquared();
+                float t = flat2 > 1e-12f ? Math.Clamp(Vector2.Dot(new Vector2(line[k].X - a.X, line[k].Z - a.Z), flat) / flat2, 0f, 1f) : 0f;
+                var off = line[k] - (a + d * t);
+                if (new Vector2(off.X, off.Z).Length() > WallSideTolerance || MathF.Abs(off.Y) > WallHeightTolerance) return false;
+            }
+            return true;
+        }
+    }
+
     private static void Walls(Context b)
     {
         if (b.Level.Walls.Count == 0) return;
@@ -444,14 +487,16 @@ public static class LevelBuilder
         foreach (var run in b.Level.Walls)
         {
             var parts = new List<CombineInstance>();
-            var points = new List<Vector3>();
-            int steps = Math.Max(1, (int)MathF.Ceiling((run.To - run.From) / 1.0f));
+            var line = new List<Vector3>();
+            int steps = Math.Max(1, (int)MathF.Ceiling((run.To - run.From) / WallSample));
             for (int k = 0; k <= steps; k++)
             {
                 float s = run.From + (run.To - run.From) * k / steps;
-                points.Add(b.Ground(s, run.Side * (b.HalfWidthAt(s) + run.Offset)));
+                line.Add(b.Ground(s, run.Side * (b.HalfWidthAt(s) + run.Offset)));
             }
+            var points = WallCorners(line);
             var wall = b.Object($"Wall {++index}", root);
+            int bay = 0;
             for (int k = 0; k + 1 < points.Count; k++)
             {
                 var a = points[k];
@@ -467,17 +512,23 @@ public static class LevelBuilder
                 piece.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
                 piece.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 0.34f, d.Length() + 0.04f);
                 b.WallCount++;
-                WallLook(parts, run.Style, a, c, pitch, yaw, k);
+                WallLook(parts, run.Style, a, c, pitch, yaw, ref bay);
             }
             b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), new Material(Color.White, "wall"));
         }
     }
 
-    private static void WallLook(List<CombineInstance> parts, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, int k)
+    /// <summary>
+    /// The look of one straight wall piece from a to c. Posts, stakes, stripes and fence panels
+    /// keep a rhythm of about <see cref="WallBay"/> whatever the piece's length; <paramref name="bay"/> counts
+    /// the bays along the whole wall so that the stripes alternate across pieces.
+    /// </summary>
+    private static void WallLook(List<CombineInstance> parts, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, ref int bay)
     {
         var d = c - a;
         float len = d.Length();
-        var mid = (a + c) / 2f;
+        int bays = Math.Max(1, (int)MathF.Round(len / WallBay));
+        float bayLen = len / bays;
         var rot = Matrix4x4.CreateFromQuaternion(Quat.Euler(pitch, yaw, 0f));
         var upright = Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, yaw, 0f));
         switch (style)
@@ -485,38 +536,67 @@ public static class LevelBuilder
             case WallStyle.Rail:
             {
                 var post = MeshBuilder.Box(new Vector3(0.05f, 0.4f, 0.05f), Color.FromHex("#8E9499"));
-                parts.Add(new(post, upright * Matrix4x4.CreateTranslation(a + new Vector3(0f, 0.1f, 0f))));
-                var colour = k % 2 == 0 ? Color.FromHex("#D8D8D8") : Color.FromHex("#C63A2F");
-                parts.Add(new(MeshBuilder.Box(new Vector3(0.03f, 0.1f, len + 0.02f), colour), rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.22f, 0f))));
+                for (int i = 0; i < bays; i++, bay++)
+                {
+                    var start = a + d * (i / (float)bays);
+                    var mid = a + d * ((i + 0.5f) / bays);
+                    parts.Add(new(post, upright * Matrix4x4.CreateTranslation(start + new Vector3(0f, 0.1f, 0f))));
+                    var colour = bay % 2 == 0 ? Color.FromHex("#D8D8D8") : Color.FromHex("#C63A2F");
+                    parts.Add(new(MeshBuilder.Box(new Vector3(0.03f, 0.1f, bayLen + 0.02f), colour), rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.22f, 0f))));
+                }
                 break;
             }
             case WallStyle.Tyres:
             {
-                var tyre = MeshBuilder.Cylinder(0.09f, 0.07f, 10, Color.FromHex("#202020"));
-                var painted = MeshBuilder.Cylinder(0.09f, 0.07f, 10, k % 2 == 0 ? Color.FromHex("#E8E8E8") : Color.FromHex("#D0392E"));
-                int stacks = Math.Max(1, (int)(len / 0.19f));
-                for (int s = 0; s < stacks; s++)
+                var white = TyreStack(Color.FromHex("#E8E8E8"));
+                var red = TyreStack(Color.FromHex("#D0392E"));
+                for (int i = 0; i < bays; i++, bay++)
                 {
-                    var at = a + d * ((s + 0.5f) / stacks);
-                    for (int h = 0; h < 3; h++)
-                        parts.Add(new(h == 2 ? painted : tyre, Matrix4x4.CreateTranslation(at + new Vector3(0f, 0.035f + h * 0.07f, 0f))));
+                    var start = a + d * (i / (float)bays);
+                    int stacks = Math.Max(1, (int)(bayLen / 0.19f));
+                    for (int s = 0; s < stacks; s++)
+                    {
+                        var at = start + d / bays * ((s + 0.5f) / stacks);
+                        parts.Add(new(bay % 2 == 0 ? white : red, Matrix4x4.CreateTranslation(at)));
+                    }
                 }
                 break;
             }
             case WallStyle.Logs:
             {
                 var bark = Color.FromHex("#6B4A30");
-                var log = MeshBuilder.Cylinder(0.075f, len + 0.08f, 8, bark);
+                var mid = (a + c) / 2f;
                 var lie = Matrix4x4.CreateFromQuaternion(Quat.Euler(90f, 0f, 0f));
-                parts.Add(new(log, lie * rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.07f, 0f))));
+                parts.Add(new(MeshBuilder.Cylinder(0.075f, len + 0.08f, 8, bark), lie * rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.07f, 0f))));
                 parts.Add(new(MeshBuilder.Cylinder(0.065f, len + 0.02f, 8, PropModels.Shade(bark, 0.9f)), lie * rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.2f, 0f))));
-                parts.Add(new(MeshBuilder.Box(new Vector3(0.05f, 0.36f, 0.05f), Color.FromHex("#5A3E28")), upright * Matrix4x4.CreateTranslation(a + new Vector3(0.1f, 0.12f, 0f))));
+                var stake = MeshBuilder.Box(new Vector3(0.05f, 0.36f, 0.05f), Color.FromHex("#5A3E28"));
+                for (int i = 0; i < bays; i++, bay++)
+                    parts.Add(new(stake, upright * Matrix4x4.CreateTranslation(a + d * (i / (float)bays) + new Vector3(0.1f, 0.12f, 0f))));
                 break;
             }
             default:
-                parts.Add(new(PropModels.FencePanel(len, Color.FromHex("#8A6A48")), Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, 90f, 0f)) * rot * Matrix4x4.CreateTranslation(mid)));
+            {
+                var panel = PropModels.FencePanel(bayLen, Color.FromHex("#8A6A48"));
+                for (int i = 0; i < bays; i++, bay++)
+                    parts.Add(new(panel, Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, 90f, 0f)) * rot * Matrix4x4.CreateTranslation(a + d * ((i + 0.5f) / bays))));
                 break;
+            }
         }
+    }
+
+    /// <summary>
+    /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The faces
+    /// where the tyres touch each other or the ground are left out.
+    /// </summary>
+    private static Mesh TyreStack(Color top)
+    {
+        var up = Vector3.UnitY;
+        var band = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, 10, Color.FromHex("#202020")), up, -up);
+        var painted = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, 10, top), -up);
+        return MeshBuilder.Combine(
+            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.035f, 0f)),
+            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.105f, 0f)),
+            new CombineInstance(painted, Matrix4x4.CreateTranslation(0f, 0.175f, 0f)));
     }
 
     private static SceneObject Zone(Context b, SceneObject root, Vector3 centre, Vector3 size, float yaw)
