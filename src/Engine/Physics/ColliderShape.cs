@@ -70,10 +70,14 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         return true;
     }
 
-    private bool JitterCast(Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal)
+    private bool JitterCast(Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal) =>
+        JitterCast(this, origin, dir, best, out lambda, out normal);
+
+    /// <summary>Jitter's own cast against any shape, nearer than <paramref name="best"/>, a start inside not counting.</summary>
+    internal static bool JitterCast(RigidBodyShape shape, Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal)
     {
         JVector jo = origin, jd = dir;
-        bool hit = RayCast(jo, jd, out var n, out lambda);
+        bool hit = shape.RayCast(jo, jd, out var n, out lambda);
         normal = n;
         // Jitter reports a start inside the shape with no normal: that is no hit.
         return hit && lambda < best && n.LengthSquared() > 0f;

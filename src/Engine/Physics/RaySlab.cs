@@ -17,3 +17,42 @@ internal static class RaySlab
         return t0 <= t1;
     }
 }
+
+/// <summary>
+/// The cells of a flat grid in the order a ray crosses them, in grid units (cell (i, j) spans
+/// [i, i+1] x [j, j+1]), starting where the ray is at parameter t0.
+/// </summary>
+internal struct GridWalk
+{
+    private readonly int stepI, stepJ, lastI, lastJ;
+    private readonly float deltaX, deltaZ;
+    private float nextX, nextZ;
+
+    public GridWalk(float gx, float gz, float dx, float dz, float t0, int lastI, int lastJ)
+    {
+        this.lastI = lastI;
+        this.lastJ = lastJ;
+        I = Math.Clamp((int)MathF.Floor(gx + dx * t0), 0, lastI);
+        J = Math.Clamp((int)MathF.Floor(gz + dz * t0), 0, lastJ);
+        stepI = dx > 0f ? 1 : dx < 0f ? -1 : 0;
+        stepJ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
+        nextX = stepI == 0 ? float.PositiveInfinity : (I + (stepI > 0 ? 1 : 0) - gx) / dx;
+        nextZ = stepJ == 0 ? float.PositiveInfinity : (J + (stepJ > 0 ? 1 : 0) - gz) / dz;
+        deltaX = stepI == 0 ? float.PositiveInfinity : MathF.Abs(1f / dx);
+        deltaZ = stepJ == 0 ? float.PositiveInfinity : MathF.Abs(1f / dz);
+    }
+
+    public int I { get; private set; }
+    public int J { get; private set; }
+
+    /// <summary>The ray parameter where it leaves the current cell.</summary>
+    public readonly float Exit => MathF.Min(nextX, nextZ);
+
+    /// <summary>Moves on to the next cell; false once the ray has left the grid.</summary>
+    public bool Next()
+    {
+        if (nextX < nextZ) { I += stepI; nextX += deltaX; }
+        else { J += stepJ; nextZ += deltaZ; }
+        return I >= 0 && J >= 0 && I <= lastI && J <= lastJ;
+    }
+}

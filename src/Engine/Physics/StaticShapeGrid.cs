@@ -108,17 +108,12 @@ internal sealed class StaticShapeGrid
         float gx = (o.X - x0) / cell, gz = (o.Z - z0) / cell, dx = d.X / cell, dz = d.Z / cell;
         float t0 = 0f, t1 = best;
         if (!RaySlab.Clip(gx, dx, 0f, nx, ref t0, ref t1) || !RaySlab.Clip(gz, dz, 0f, nz, ref t0, ref t1)) return false;
-        int i = Math.Clamp((int)MathF.Floor(gx + dx * t0), 0, nx - 1), j = Math.Clamp((int)MathF.Floor(gz + dz * t0), 0, nz - 1);
-        int stepI = dx > 0f ? 1 : dx < 0f ? -1 : 0, stepJ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
-        float nextX = stepI == 0 ? float.PositiveInfinity : (i + (stepI > 0 ? 1 : 0) - gx) / dx;
-        float nextZ = stepJ == 0 ? float.PositiveInfinity : (j + (stepJ > 0 ? 1 : 0) - gz) / dz;
-        float deltaX = stepI == 0 ? float.PositiveInfinity : MathF.Abs(1f / dx);
-        float deltaZ = stepJ == 0 ? float.PositiveInfinity : MathF.Abs(1f / dz);
+        var walk = new GridWalk(gx, gz, dx, dz, t0, nx - 1, nz - 1);
 
         JVector origin = o, direction = d;
-        while (true)
+        do
         {
-            int k = i * nz + j;
+            int k = walk.I * nz + walk.J;
             for (int n = cellStart[k], end = cellStart[k + 1]; n < end; n++)
             {
                 int s = cellItems[n];
@@ -127,27 +122,17 @@ internal sealed class StaticShapeGrid
                 if (!boxes[s].SegmentIntersect(origin, direction * best)) continue;
                 var shape = shapes[s];
                 if (!world.Queryable(((IColliderShape)shape).Owner, shape.RigidBody)) continue;
-                if (shape is ColliderShape primitive)
-                {
-                    if (!primitive.RayCast(shape.RigidBody, o, d, best, out float l, out var pn)) continue;
-                    best = l;
-                    hit = shape;
-                    normal = pn;
-                }
-                // A ray that starts inside a shape does not hit it; Jitter reports no normal then.
-                else if (shape.RayCast(origin, direction, out var sn, out float lambda) && lambda < best && sn.LengthSquared() > 0f)
-                {
-                    best = lambda;
-                    hit = shape;
-                    normal = sn;
-                }
+                bool met = shape is ColliderShape primitive
+                    ? primitive.RayCast(shape.RigidBody, o, d, best, out float l, out var hn)
+                    : ColliderShape.JitterCast(shape, o, d, best, out l, out hn);
+                if (!met) continue;
+                best = l;
+                hit = shape;
+                normal = hn;
             }
-            float cellExit = MathF.Min(nextX, nextZ);
-            if (cellExit >= MathF.Min(best, t1)) break;
-            if (nextX < nextZ) { i += stepI; nextX += deltaX; }
-            else { j += stepJ; nextZ += deltaZ; }
-            if (i < 0 || j < 0 || i >= nx || j >= nz) break;
+            if (walk.Exit >= MathF.Min(best, t1)) break;
         }
+        while (walk.Next());
         return hit != null;
     }
 

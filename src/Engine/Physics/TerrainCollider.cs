@@ -189,29 +189,20 @@ public sealed class TerrainCollider : Collider
                 || !RaySlab.Clip(o.Y, d.Y, minY - 0.02f, maxY + 0.02f, ref t0, ref t1))
                 return false;
 
-            float sx = gx + dx * t0, sz = gz + dz * t0;
-            int i = Math.Clamp((int)MathF.Floor(sx), 0, nx - 2), j = Math.Clamp((int)MathF.Floor(sz), 0, nz - 2);
-            int stepI = dx > 0f ? 1 : dx < 0f ? -1 : 0, stepJ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
-            float nextX = stepI == 0 ? float.PositiveInfinity : (i + (stepI > 0 ? 1 : 0) - gx) / dx;
-            float nextZ = stepJ == 0 ? float.PositiveInfinity : (j + (stepJ > 0 ? 1 : 0) - gz) / dz;
-            float deltaX = stepI == 0 ? float.PositiveInfinity : MathF.Abs(1f / dx);
-            float deltaZ = stepJ == 0 ? float.PositiveInfinity : MathF.Abs(1f / dz);
-
+            var walk = new GridWalk(gx, gz, dx, dz, t0, nx - 2, nz - 2);
             float best = maxT;
             bool found = false;
-            while (true)
+            do
             {
-                float cellExit = MathF.Min(nextX, nextZ);
-                int a = i * nz + j, b = a + 1, c = a + nz, e = c + 1;
+                int a = walk.I * nz + walk.J, b = a + 1, c = a + nz, e = c + 1;
                 found |= Triangle(v[a], v[b], v[c], o, d, ref best, ref hitNormal);
                 found |= Triangle(v[c], v[b], v[e], o, d, ref best, ref hitNormal);
                 // Cells come in the order the ray meets them: a hit inside this one is the nearest.
+                float cellExit = walk.Exit;
                 if (found && best <= cellExit + 1e-4f) break;
                 if (cellExit > t1) break;
-                if (nextX < nextZ) { i += stepI; nextX += deltaX; }
-                else { j += stepJ; nextZ += deltaZ; }
-                if (i < 0 || j < 0 || i > nx - 2 || j > nz - 2) break;
             }
+            while (walk.Next());
             if (!found) return false;
             hitT = best;
             return true;
