@@ -79,16 +79,8 @@ internal static class PropModels
             }
             case PropKind.Tree:
             {
-                var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 7, Color.FromHex("#6A4A33")), Matrix4x4.CreateTranslation(0f, 0.45f, 0f)) };
                 var leaf = Shade(Color.FromHex("#4C7A32"), R(rng, 0.85f, 1.15f));
-                for (int k = 0; k < 4; k++)
-                {
-                    float a = k * 1.7f + R(rng, 0f, 1f);
-                    float s = R(rng, 0.32f, 0.45f);
-                    parts.Add(new(Lumpy(MeshBuilder.Sphere(1f, 9, 6, Shade(leaf, R(rng, 0.9f, 1.1f))), rng, 0.12f),
-                        M(new Vector3(s), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.22f, 1.05f + R(rng, -0.1f, 0.25f), MathF.Sin(a) * 0.22f))));
-                }
-                return MeshBuilder.Combine(parts.ToArray());
+                return LeafyTree(rng, Color.FromHex("#6A4A33"), leaf, 0.9f, 0.12f);
             }
             case PropKind.DeadTree:
             {
@@ -173,17 +165,9 @@ internal static class PropModels
             }
             case PropKind.AutumnTree:
             {
-                var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 7, Color.FromHex("#5A4030")), Matrix4x4.CreateTranslation(0f, 0.45f, 0f)) };
                 Color[] autumn = [Color.FromHex("#C8642A"), Color.FromHex("#D9A032"), Color.FromHex("#A8382A"), Color.FromHex("#B9822E")];
                 var leaf = Shade(autumn[rng.Next(autumn.Length)], R(rng, 0.9f, 1.1f));
-                for (int k = 0; k < 4; k++)
-                {
-                    float a = k * 1.7f + R(rng, 0f, 1f);
-                    float s = R(rng, 0.32f, 0.45f);
-                    parts.Add(new(Lumpy(MeshBuilder.Sphere(1f, 9, 6, Shade(leaf, R(rng, 0.85f, 1.1f))), rng, 0.14f),
-                        M(new Vector3(s), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.22f, 1.05f + R(rng, -0.1f, 0.25f), MathF.Sin(a) * 0.22f))));
-                }
-                return MeshBuilder.Combine(parts.ToArray());
+                return LeafyTree(rng, Color.FromHex("#5A4030"), leaf, 0.85f, 0.14f);
             }
             case PropKind.Pillar:
             {
@@ -295,6 +279,20 @@ internal static class PropModels
     }
 
     // Pushes a sphere's vertices in and out a little so that it reads as stone or foliage.
+    // A trunk under four lumpy leaf balls, each a shade of the tree's leaf colour from shadeLow to 1.1.
+    private static Mesh LeafyTree(Random rng, Color trunk, Color leaf, float shadeLow, float lumps)
+    {
+        var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 7, trunk), Matrix4x4.CreateTranslation(0f, 0.45f, 0f)) };
+        for (int k = 0; k < 4; k++)
+        {
+            float a = k * 1.7f + R(rng, 0f, 1f);
+            float s = R(rng, 0.32f, 0.45f);
+            parts.Add(new(Lumpy(MeshBuilder.Sphere(1f, 9, 6, Shade(leaf, R(rng, shadeLow, 1.1f))), rng, lumps),
+                M(new Vector3(s), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.22f, 1.05f + R(rng, -0.1f, 0.25f), MathF.Sin(a) * 0.22f))));
+        }
+        return MeshBuilder.Combine(parts.ToArray());
+    }
+
     private static Mesh Lumpy(Mesh m, Random rng, float amount)
     {
         int seed = rng.Next(1000);
