@@ -14,7 +14,7 @@ namespace Truckline.Game.Ui;
 /// </summary>
 public sealed class MiniMap : Component
 {
-    public const string TrackPathName = "Track_Path";
+    public const string TrackPathName = Flow.CarPathFollow.TrackPathName;
     public const string CarTag = "Car";
     public const int TexturePixels = 256;
 
