@@ -15,9 +15,7 @@ internal sealed class PartShapes
 
     private readonly List<CombineInstance> matte = new();
     private readonly List<CombineInstance> shiny = new();
-
-    /// <summary>Whether the polished layer casts a shadow; off for metal that sits inside the painted layer's outline.</summary>
-    public bool MetalCastsShadows { get; set; } = true;
+    private readonly List<CombineInstance> shadow = new();
 
     public void Box(Vector3 size, Vector3 at, Color tint, bool polished = false) =>
         Layer(polished).Add(new(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(at), tint));
@@ -62,6 +60,16 @@ internal sealed class PartShapes
         Layer(polished).Add(new(mesh, m, tint));
     }
 
+    /// <summary>
+    /// A drum along x that only the sun sees: once any stand-in is given, the part's shadow is
+    /// made of the stand-ins alone, drawn in place of both layers.
+    /// </summary>
+    public void ShadowDiscX(float radius, float width, Vector3 at, int segments)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(FromUp(Vector3.UnitX)) * Matrix4x4.CreateTranslation(at);
+        shadow.Add(new(MeshBuilder.Cylinder(radius, width, segments), m, Color.White));
+    }
+
     /// <summary>A disc or drum whose axis runs along z, centred on <paramref name="at"/>.</summary>
     public void DiscZ(float radius, float depth, Vector3 at, Color tint, bool polished = false, int segments = 16) =>
         Tube(at - new Vector3(0f, 0f, depth / 2f), at + new Vector3(0f, 0f, depth / 2f), radius, tint, polished, segments);
@@ -69,36 +77,66 @@ internal sealed class PartShapes
     public void Ball(float radius, Vector3 at, Color tint, bool polished = false) =>
         Layer(polished).Add(new(MeshBuilder.Sphere(radius, 12, 8), Matrix4x4.CreateTranslation(at), tint));
 
-    /// <summary>The finished meshes, painted layer first; empty layers are left out.</summary>
-    public (Mesh mesh, Material material, bool shadows)[] Build(string name)
+    /// <summary>One renderer's worth of a part: its mesh and material, and what it casts and shows from afar.</summary>
+    internal readonly record struct BuiltLayer(Mesh Mesh, Material Material, bool CastShadows, Mesh? ShadowMesh, Mesh? FarMesh);
+
+    /// <summary>
+    /// The finished meshes, painted layer first; empty layers are left out. With shadow
+    /// stand-ins the first layer casts them and the rest cast nothing. With a
+    /// <paramref name="far"/> version each layer shows its counterpart there from afar, or
+    /// nothing where the far version has no such layer.
+    /// </summary>
+    public BuiltLayer[] Build(string name, PartShapes? far = null)
     {
-        var layers = new List<(Mesh, Material, bool)>(2);
-        if (matte.Count > 0) layers.Add((MeshBuilder.Combine(matte.ToArray(), name), Painted, true));
-        if (shiny.Count > 0) layers.Add((MeshBuilder.Combine(shiny.ToArray(), name + " metal"), Polished, MetalCastsShadows));
+        var layers = new List<BuiltLayer>(2);
+        var standIn = shadow.Count > 0 ? MeshBuilder.Combine(shadow.ToArray(), name + " shadow") : null;
+        if (matte.Count > 0)
+            layers.Add(new(MeshBuilder.Combine(matte.ToArray(), name), Painted, true, standIn, Combined(far?.matte, name + " far")));
+        if (shiny.Count > 0)
+            layers.Add(new(MeshBuilder.Combine(shiny.ToArray(), name + " metal"), Polished, standIn == null || layers.Count == 0,
+                layers.Count == 0 ? standIn : null, Combined(far?.shiny, name + " far metal")));
         return layers.ToArray();
     }
 
+    private static Mesh? Combined(List<CombineInstance>? pieces, string name) =>
+        pieces is { Count: > 0 } ? MeshBuilder.Combine(pieces.ToArray(), name) : null;
+
     /// <summary>
     /// A template whose meshes are made on first use and shared by every copy; <paramref name="dress"/>
-    /// adds the root's components.
+    /// adds the root's components. <paramref name="farShape"/>, when given, models the plainer
+    /// version shown once the part looks smaller than <paramref name="farApparentSize"/> (see
+    /// <see cref="MeshRenderer.FarApparentSize"/>).
     /// </summary>
-    public static Template Template(string name, Action<PartShapes> shape, Action<SceneObject>? dress = null)
+    public static Template Template(string name, Action<PartShapes> shape, Action<SceneObject>? dress = null,
+        Action<PartShapes>? farShape = null, float farApparentSize = 0f)
     {
-        var meshes = new Lazy<(Mesh mesh, Material material, bool shadows)[]>(() =>
+        var meshes = new Lazy<BuiltLayer[]>(() =>
         {
             var s = new PartShapes();
             shape(s);
-            return s.Build(name);
+            PartShapes? far = null;
+            if (farShape != null)
+            {
+                far = new PartShapes();
+                farShape(far);
+            }
+            return s.Build(name, far);
         });
         return new Template(name, root =>
         {
-            foreach (var (mesh, material, shadows) in meshes.Value)
+            foreach (var layer in meshes.Value)
             {
-                var o = new SceneObject(mesh.Name, root);
+                var o = new SceneObject(layer.Mesh.Name, root);
                 var mr = o.AddComponent<MeshRenderer>();
-                mr.Mesh = mesh;
-                mr.Material = material;
-                mr.CastShadows = shadows;
+                mr.Mesh = layer.Mesh;
+                mr.Material = layer.Material;
+                mr.CastShadows = layer.CastShadows;
+                mr.ShadowMesh = layer.ShadowMesh;
+                if (farShape != null)
+                {
+                    mr.FarMesh = layer.FarMesh;
+                    mr.FarApparentSize = farApparentSize;
+                }
             }
             dress?.Invoke(root);
         });

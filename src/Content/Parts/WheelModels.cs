@@ -48,7 +48,7 @@ internal static class WheelModels
                 item.radius = look.Radius;
                 item.offset = look.Offset;
                 item.heightoffset = look.Width * look.Radius;
-            }));
+            }, s => FarShape(s, look), FarApparentSize));
         }
         return list;
     }
@@ -61,20 +61,22 @@ internal static class WheelModels
     private const int HubSegments = 10;
     private const int NutSegments = 6;
     private const int BoltSegments = 4;
+    private const int ShadowSegments = 14;
 
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     private static void Shape(PartShapes s, Look look)
     {
         float w = look.Width;
-        // The rim, nuts and bolts sit inside the tyre's shadow; only the rubber casts one.
-        s.MetalCastsShadows = false;
+        // From the sun a wheel is a drum: at the shadow map's resolution the lugs' teeth and
+        // everything on the rim vanish, but their triangles would still be drawn every frame.
+        s.ShadowDiscX(0.96f, look.Tread == Tread.Paddle ? w * 1.02f : w, Vector3.Zero, ShadowSegments);
         // Carcass and the rounded shoulders of the sidewall.
         s.DiscX(0.86f, w, Vector3.Zero, Rubber, false, TyreSegments);
         s.DiscX(0.9f, w * 0.86f, Vector3.Zero, RubberEdge, false, TyreSegments);
         Treads(s, look);
 
-        float rim = look.Tread == Tread.Street ? 0.66f : look.Tread == Tread.Paddle ? 0.56f : 0.6f;
+        float rim = RimRadius(look);
         // The rim stands a little proud of the sidewall so that it reads from both sides.
         s.DiscX(rim, w + 0.02f, Vector3.Zero, look.RimColor, look.PolishedRim, RimSegments);
         s.DiscX(rim * 0.84f, w + 0.03f, Vector3.Zero, Dark, false, DishSegments);
@@ -116,6 +118,29 @@ internal static class WheelModels
             }
         }
     }
+
+    // A wheel whose radius is under a thirtieth of its distance is under about twenty pixels
+    // across its radius at 720 lines: lugs and nuts are a pixel or two there.
+    private const float FarApparentSize = 1f / 30f;
+    private const int FarTyreSegments = 14;
+    private const int FarRimSegments = 12;
+
+    /// <summary>
+    /// The wheel from afar: a plain drum at the lugs' mean radius, the rim, its dark centre and
+    /// the hub, in the same colours, so that the switch does not show.
+    /// </summary>
+    private static void FarShape(PartShapes s, Look look)
+    {
+        float w = look.Width;
+        s.DiscX(0.95f, look.Tread == Tread.Paddle ? w * 1.02f : w, Vector3.Zero, Rubber, false, FarTyreSegments);
+        float rim = RimRadius(look);
+        s.DiscX(rim, w + 0.02f, Vector3.Zero, look.RimColor, look.PolishedRim, FarRimSegments);
+        s.DiscX(rim * 0.84f, w + 0.03f, Vector3.Zero, Dark, false, FarRimSegments);
+        for (int side = -1; side <= 1; side += 2)
+            s.PlateX(0.19f, 0.06f, new Vector3(side * (w / 2f + 0.03f), 0f, 0f), side, look.Accent, look.PolishedRim && look.Rim != RimStyle.SteelDish, HubSegments);
+    }
+
+    private static float RimRadius(Look look) => look.Tread == Tread.Street ? 0.66f : look.Tread == Tread.Paddle ? 0.56f : 0.6f;
 
     private static void Spokes(PartShapes s, int count, float x, int side, float inner, float outer, Color tint, bool polished)
     {

@@ -31,12 +31,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly int skyRight, skyUp, skyForward, skyTan, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
 
     private Camera[] cameraOrder = new Camera[4];
-    private MeshRenderer[] opaque = new MeshRenderer[256];
+    private Drawn[] opaque = new Drawn[256];
     private float[] opaqueKeys = new float[256];
-    private MeshRenderer[] transparent = new MeshRenderer[64];
+    private Drawn[] transparent = new Drawn[64];
     private float[] transparentKeys = new float[64];
     private readonly Vector4[] planes = new Vector4[6];
     private bool disposed;
+
+    /// <summary>A renderer in view and the mesh it shows at its distance.</summary>
+    private readonly record struct Drawn(MeshRenderer Renderer, Mesh Mesh);
 
     private sealed class ParticleProgram : IDisposable
     {
@@ -224,16 +227,18 @@ public sealed class SceneRenderer : IDisposable
             float radius = b.Extents.Length();
             float dist = Vector3.Distance(b.Center, eye);
             if (dist - radius > far || !Frustum.SphereMayBeInside(planes, b.Center, radius)) { CulledRenderers++; continue; }
+            var mesh = mr.MeshAt(dist, radius);
+            if (mesh == null) { CulledRenderers++; continue; }
             if (mr.Material is { Transparent: true })
             {
                 Grow(ref transparent, ref transparentKeys, nt);
-                transparent[nt] = mr;
+                transparent[nt] = new Drawn(mr, mesh);
                 transparentKeys[nt++] = -dist;
             }
             else
             {
                 Grow(ref opaque, ref opaqueKeys, no);
-                opaque[no] = mr;
+                opaque[no] = new Drawn(mr, mesh);
                 opaqueKeys[no++] = dist;
             }
         }
@@ -247,10 +252,10 @@ public sealed class SceneRenderer : IDisposable
         int unsubmitted = 0;
         for (int i = 0; i < no; i++)
         {
-            var mr = opaque[i];
-            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, shadows && mr.ReceiveShadows, fogMode, true);
-            opaque[i] = null!;
-            unsubmitted += mr.Mesh!.TriangleCount;
+            var (mr, mesh) = opaque[i];
+            DrawMesh(mesh, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, shadows && mr.ReceiveShadows, fogMode, true);
+            opaque[i] = default;
+            unsubmitted += mesh.TriangleCount;
             if (unsubmitted >= GlSubmit.TrianglesPerFlush)
             {
                 GlSubmit.Flush();
@@ -274,9 +279,9 @@ public sealed class SceneRenderer : IDisposable
         }
         for (int i = 0; i < nt; i++)
         {
-            var mr = transparent[i];
-            DrawMesh(mr.Mesh!, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, shadows && mr.ReceiveShadows, fogMode, false);
-            transparent[i] = null!;
+            var (mr, mesh) = transparent[i];
+            DrawMesh(mesh, mr.Material, mr.Transform.LocalToWorldMatrix, viewProjection, shadows && mr.ReceiveShadows, fogMode, false);
+            transparent[i] = default;
         }
         DrawnRenderers += nt;
 
@@ -375,7 +380,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static Vector4 FogParams(RenderSystem s) => s.Fog ? new Vector4(0f, s.FogStart, s.FogEnd, s.FogDensity) : Vector4.Zero;
 
-    private static void Grow(ref MeshRenderer[] items, ref float[] keys, int n)
+    private static void Grow(ref Drawn[] items, ref float[] keys, int n)
     {
         if (n < items.Length) return;
         Array.Resize(ref items, items.Length * 2);

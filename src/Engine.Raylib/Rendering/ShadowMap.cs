@@ -102,8 +102,7 @@ internal sealed class ShadowMap : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var mesh = r.Mesh;
-            if (mesh == null || !r.CastShadows || r.Material is { Transparent: true }) continue;
+            if (r.Mesh == null || !r.CastShadows || r.Material is { Transparent: true }) continue;
             if ((cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var b = r.Bounds;
             var offset = b.Center - centre;
@@ -112,6 +111,7 @@ internal sealed class ShadowMap : IDisposable
             var across = offset - sun.Direction * Vector3.Dot(offset, sun.Direction);
             if (across.Length() - radius > half * 1.42f || MathF.Abs(Vector3.Dot(offset, sun.Direction)) - radius > reach) continue;
             if (!Frustum.SweptSphereMayEnter(viewPlanes, b.Center, radius, sunDir)) continue;
+            var mesh = r.ShadowMesh ?? r.Mesh;
             if (n == wanted.Length) Array.Resize(ref wanted, n * 2);
             wanted[n++] = new Caster
             {

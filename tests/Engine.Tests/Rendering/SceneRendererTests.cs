@@ -263,6 +263,33 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void AShadowStandInCastsInPlaceOfTheMesh()
+    {
+        fixture.Run(() =>
+        {
+            // The sun straight overhead; the box's stand-in is a slab shifted three units to the side.
+            using var scene = new Scene(new Vector3(0, 6, -8), new Vector3(30, 0, 0), new Vector3(90, 0, 0));
+            var box = scene.Add("Box", MeshBuilder.Box(1.5f), new Material(Red), new Vector3(0, 3, 0));
+            var slab = MeshBuilder.Box(new Vector3(1.5f, 0.2f, 1.5f));
+            var shifted = new Mesh("Shifted slab")
+            {
+                Vertices = slab.Vertices.Select(v => v + new Vector3(3, 0, 0)).ToArray(),
+                Normals = slab.Normals,
+                Indices = slab.Indices,
+            };
+            box.ShadowMesh = shifted;
+            using var renderer = new SceneRenderer();
+            var under = scene.Camera.WorldToScreenPoint(new Vector3(0, 0, 0));
+            var standIn = scene.Camera.WorldToScreenPoint(new Vector3(3, 0, 0));
+            var open = scene.Camera.WorldToScreenPoint(new Vector3(-3, 0, 0));
+            var px = Frame(renderer, scene.Host.World);
+            float lit = Luma(At(px, open.X, open.Y));
+            Assert.True(Luma(At(px, standIn.X, standIn.Y)) < lit * 0.7f, "the stand-in's shadow should fall under it");
+            Assert.Equal(lit, Luma(At(px, under.X, under.Y)), 0.03f);
+        });
+    }
+
+    [Fact]
     public void ADoubleSidedPanelCastsWithItsBackToTheSun()
     {
         fixture.Run(() =>
@@ -349,6 +376,37 @@ public sealed class SceneRendererTests(WindowFixture fixture)
                         if (!(c.R > c.B + 0.2f && c.G > c.B + 0.2f)) gaps++;
                     }
                 Assert.True(gaps == 0, $"{gaps} sampled pixels of the lower quarter showed something else than the terrain at yaw {yaw}");
+            }
+        });
+    }
+
+    [Theory]
+    // The cube's radius (its corner, 0.87) against its distance: a tenth of it switches at 8.7.
+    [InlineData(6f, true, "near")]
+    [InlineData(12f, true, "far")]
+    [InlineData(12f, false, "none")]
+    public void AFarMeshStandsInOnceTheRendererLooksSmall(float distance, bool hasFarMesh, string shown)
+    {
+        fixture.Run(() =>
+        {
+            // The sun shines on the face the camera sees; the meshes bring their own colours.
+            using var scene = new Scene(new Vector3(0, 1, 0), Vector3.Zero, new Vector3(50, 0, 0));
+            var yellow = new Color(0.9f, 0.9f, 0.1f);
+            var cube = scene.Add("Cube", MeshBuilder.Box(1f, Red), new Material(Color.White) { Specular = 0f }, new Vector3(0, 1, distance));
+            cube.FarApparentSize = 0.1f;
+            if (hasFarMesh) cube.FarMesh = MeshBuilder.Box(1f, yellow);
+            using var renderer = new SceneRenderer();
+            var p = scene.Camera.WorldToScreenPoint(cube.Transform.Position);
+            var c = At(Frame(renderer, scene.Host.World), p.X, p.Y);
+            bool isYellow = c.R > 0.45f && c.G > 0.45f && c.B < 0.3f;
+            switch (shown)
+            {
+                case "near": Assert.True(IsRed(c), $"the mesh itself should show, was {c}"); break;
+                case "far": Assert.True(isYellow, $"the far mesh should show, was {c}"); break;
+                default:
+                    Assert.False(IsRed(c) || isYellow, $"nothing should show, was {c}");
+                    Assert.True(renderer.CulledRenderers >= 1);
+                    break;
             }
         });
     }
