@@ -42,6 +42,7 @@ internal sealed class LitPrograms : IDisposable
         {
             var defines = new List<string>(4) { ShaderSources.FogDefine(key >> FogShift) };
             if ((key & Shadows) != 0) defines.Add("SHADOWS");
+            if ((key & Shadows) != 0 && ShadowMap.Filtered) defines.Add("FILTERED_SHADOWS");
             if ((key & Textured) != 0) defines.Add("TEXTURED");
             if ((key & Unlit) != 0) defines.Add("UNLIT");
             var d = defines.ToArray();

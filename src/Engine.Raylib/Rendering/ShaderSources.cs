@@ -41,7 +41,7 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Defines: SHADOWS, TEXTURED, UNLIT, FOG_MODE (see <see cref="FogDefine"/>).</summary>
+    /// <summary>Defines: SHADOWS, FILTERED_SHADOWS (the map compares in the sampler), TEXTURED, UNLIT, FOG_MODE (see <see cref="FogDefine"/>).</summary>
     public const string LitVertex = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -98,7 +98,11 @@ internal static class ShaderSources
         #endif
         #ifdef SHADOWS
         in vec3 fragShadowPos;
+        #ifdef FILTERED_SHADOWS
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         // y: one texel, z: strength, w: depth bias
         uniform vec4 shadowParams;
         #endif
@@ -110,14 +114,26 @@ internal static class ShaderSources
         {
             vec3 p = fragShadowPos;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            // Four taps a texel apart: soft enough edges for a quarter of a 3x3 filter's cost.
             float ref = p.z - shadowParams.w;
             float t = shadowParams.y * 0.75;
+        #ifdef FILTERED_SHADOWS
+            // Four filtered taps: each compares the four texels around it and blends the answers,
+            // so edges fall off smoothly over about three texels instead of in steps.
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-t, -t), ref))
+                      + texture(shadowMap, vec3(p.xy + vec2(t, -t), ref))
+                      + texture(shadowMap, vec3(p.xy + vec2(-t, t), ref))
+                      + texture(shadowMap, vec3(p.xy + vec2(t, t), ref));
+        #else
+            // Four taps a texel apart: soft enough edges for a quarter of a 3x3 filter's cost.
             float lit = (ref > texture(shadowMap, p.xy + vec2(-t, -t)).r ? 0.0 : 1.0)
                       + (ref > texture(shadowMap, p.xy + vec2(t, -t)).r ? 0.0 : 1.0)
                       + (ref > texture(shadowMap, p.xy + vec2(-t, t)).r ? 0.0 : 1.0)
                       + (ref > texture(shadowMap, p.xy + vec2(t, t)).r ? 0.0 : 1.0);
-            return mix(1.0 - shadowParams.z, 1.0, lit * 0.25);
+        #endif
+            // Shadows fade out toward the edge of the sun's box rather than stop at a line.
+            vec2 edge = abs(p.xy - 0.5) * 2.0;
+            float fade = clamp((max(edge.x, edge.y) - 0.8) * 5.0, 0.0, 1.0);
+            return mix(mix(1.0 - shadowParams.z, 1.0, lit * 0.25), 1.0, fade);
         }
         #endif
 

@@ -49,10 +49,25 @@ internal sealed class ShadowMap : IDisposable
         mvpLoc = depth.Location("mvp");
         fbo = Rlgl.LoadFramebuffer();
         texture = Rlgl.LoadTextureDepth(size, size, false);
+        if (Filtered)
+        {
+            Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            SystemGl.CompareDepth();
+            Rlgl.DisableTexture();
+        }
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
         Rlgl.DisableFramebuffer();
     }
+
+    /// <summary>
+    /// Whether the map is read through a comparing, filtering sampler (and the lit program
+    /// compiled for it); without the GL call that sets that up, it is read texel by texel.
+    /// </summary>
+    public static bool Filtered => SystemGl.CanCompareDepth;
 
     public int Size { get; }
     public uint Texture => texture;

@@ -16,7 +16,7 @@ public sealed class RenderSystem : IWorldSystem
     [
         new("Low", DrawDistance: 0.5f, Shadows: false, ShadowDistance: 0f, AntiAliasing: 0, ParticleBudget: 0.35f),
         new("Medium", DrawDistance: 0.75f, Shadows: false, ShadowDistance: 0f, AntiAliasing: 0, ParticleBudget: 0.7f),
-        new("High", DrawDistance: 1f, Shadows: true, ShadowDistance: 40f, AntiAliasing: 0, ParticleBudget: 1f),
+        new("High", DrawDistance: 1f, Shadows: true, ShadowDistance: 24f, AntiAliasing: 0, ParticleBudget: 1f),
     ];
 
     private readonly List<Camera> cameras = new();
