@@ -33,7 +33,9 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var s = Vector3.Max(Abs(size * scale), new Vector3(1e-4f));
-        var at = position + Vector3.Transform(center * scale, rotation);
-        shapes.Add(new ColliderShape(this, new BoxShape((JVector)s), at, rotation));
+        shapes.Add(new ColliderShape(this, new BoxShape((JVector)s), position + Vector3.Transform(center * scale, rotation), rotation));
     }
+
+    internal override bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        PlaceOnlyShape(position + Vector3.Transform(center * scale, rotation), rotation);
 }

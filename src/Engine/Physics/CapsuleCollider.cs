@@ -75,4 +75,7 @@ public sealed class CapsuleCollider : Collider
         var at = position + Vector3.Transform(center * scale, rotation);
         shapes.Add(new ColliderShape(this, new CapsuleShape(r, c), at, rotation * AxisRotation));
     }
+
+    internal override bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        PlaceOnlyShape(position + Vector3.Transform(center * scale, rotation), rotation * AxisRotation);
 }

@@ -32,6 +32,12 @@ public abstract class Collider : Component
     internal Vector3 builtLocalPosition;
     internal Quaternion builtLocalRotation = Quaternion.Identity;
 
+    // Which geometry the shapes in the list were built from: a body rebuilt while the collider's
+    // geometry is unchanged (another collider of the truck switched off and on, say) moves the
+    // same shapes into place instead of making new ones.
+    internal int shapeVersion;
+    internal int builtShapeVersion = -1;
+
     /// <summary>A trigger reports overlaps instead of pushing.</summary>
     public bool IsTrigger
     {
@@ -66,13 +72,31 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => system?.Unregister(this);
 
     /// <summary>Asks the physics world to rebuild this collider's shapes before the next step or query.</summary>
-    protected void ShapeChanged() => system?.MarkColliderDirty(this);
+    protected void ShapeChanged()
+    {
+        shapeVersion++;
+        system?.MarkColliderDirty(this);
+    }
 
     /// <summary>Volume and centroid (in the collider's own scaled frame), for the body's centre of mass.</summary>
     internal abstract void GetMassShape(Vector3 scale, out Vector3 centroid, out float volume);
 
     /// <summary>Adds this collider's Jitter shapes, placed at a pose in its body's frame, to <see cref="shapes"/>.</summary>
     internal abstract void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale);
+
+    /// <summary>
+    /// Moves the shapes already in <see cref="shapes"/>, built for this geometry and scale and on
+    /// no body, to a new pose in their body's frame; false where they have to be built again.
+    /// </summary>
+    internal virtual bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) => false;
+
+    /// <summary>Places the one shape of a primitive collider.</summary>
+    private protected bool PlaceOnlyShape(Vector3 at, Quaternion rotation)
+    {
+        if (shapes.Count != 1 || shapes[0] is not ColliderShape shape) return false;
+        shape.Place(at, rotation);
+        return true;
+    }
 
     /// <summary>Whether the shapes are solid and give the body mass (triangle meshes do not).</summary>
     internal virtual bool HasVolume => true;

@@ -11,8 +11,8 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     private enum Kind { Other, Box, Sphere, Capsule }
 
     private readonly Kind kind;
-    private readonly Vector3 at;
-    private readonly Quaternion rotation;
+    private Vector3 at;
+    private Quaternion rotation;
     private readonly Vector3 halfExtents;
     private readonly float radius, halfLength;
 
@@ -31,6 +31,16 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>Moves the shape within its body's frame; only while it is on no body.</summary>
+    public void Place(Vector3 translation, Quaternion rotation)
+    {
+        if (RigidBody != null) throw new InvalidOperationException("a shape on a body cannot be moved");
+        at = translation;
+        this.rotation = Quaternion.Normalize(rotation);
+        Translation = translation;
+        Transformation = JMatrix.CreateFromQuaternion(rotation);
+    }
 
     /// <summary>
     /// Where a unit-direction ray from outside first meets the shape, nearer than <paramref name="best"/>;

@@ -308,6 +308,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         }
     }
 
+    private static bool Detached(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes)
+            if (s.RigidBody != null) return false;
+        return true;
+    }
+
     private void RemoveStaticBody(Collider c)
     {
         if (c is TerrainCollider terrain && terrain.walkedByRays) { rayTerrains.Remove(terrain); terrain.walkedByRays = false; }
@@ -411,8 +418,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
             var ct = c.Transform;
             var localPos = Vector3.Transform(ct.Position - pos, inv);
             var localRot = Quaternion.Normalize(inv * ct.Rotation);
-            c.shapes.Clear();
-            c.BuildShapes(localPos - com, localRot, ct.LossyScale);
+            var offset = localPos - com;
+            var scale = ct.LossyScale;
+            // A collider whose geometry is as it was takes its old shapes along to the new pose:
+            // a respawn switches a truck's parts off and on, and Jitter keeps no spare shapes.
+            if (c.shapes.Count == 0 || c.builtShapeVersion != c.shapeVersion || c.builtScale != scale
+                || !Detached(c.shapes) || !c.PlaceShapes(offset, localRot, scale))
+            {
+                c.shapes.Clear();
+                c.BuildShapes(offset, localRot, scale);
+                c.builtShapeVersion = c.shapeVersion;
+            }
             c.builtLocalPosition = localPos;
             c.builtLocalRotation = localRot;
             c.builtScale = ct.LossyScale;

@@ -36,4 +36,7 @@ public sealed class SphereCollider : Collider
         var at = position + Vector3.Transform(center * scale, rotation);
         shapes.Add(new ColliderShape(this, new SphereShape(ScaledRadius(scale)), at, rotation));
     }
+
+    internal override bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        PlaceOnlyShape(position + Vector3.Transform(center * scale, rotation), rotation);
 }

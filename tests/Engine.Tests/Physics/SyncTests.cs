@@ -79,6 +79,44 @@ public class SyncTests
     }
 
     [Fact]
+    public void PartsSwitchedOffAndOnAgainCollideWhereTheyAreAndKeepTheirShapes()
+    {
+        // A long plank on the ground with a heavy block on one end: switching the block off and on
+        // moves the body's centre of mass, so the plank's shape has to move within the body each time.
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var root = new SceneObject(scene.World, "Truck");
+        root.Transform.Position = new Vector3(0f, 0.25f, 0f);
+        var rb = root.AddComponent<Rigidbody>();
+        var plank = root.AddComponent<BoxCollider>();
+        plank.Size = new Vector3(4f, 0.5f, 1f);
+        var block = new SceneObject(scene.World, "Block", root);
+        block.Transform.LocalPosition = new Vector3(1.5f, 0.75f, 0f);
+        block.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        scene.Steps(30);
+        var plankShape = plank.shapes.Single();
+
+        for (int round = 0; round < 3; round++)
+        {
+            block.SetActive(false);
+            scene.Steps(5);
+            block.SetActive(true);
+            scene.Steps(20);
+        }
+
+        Assert.Same(plankShape, plank.shapes.Single());
+        // Still resting level where it was, and rays find both boxes where they are drawn.
+        Assert.InRange(rb.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(MathF.Abs(rb.Position.X), 0f, 0.05f);
+        foreach (var (x, top) in new[] { (-1.5f, 0.5f), (1.5f, 1.5f) })
+        {
+            Assert.True(Truckline.Engine.Physics.Physics.Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, out var hit));
+            Assert.Same(rb, hit.Rigidbody);
+            Assert.Equal(5f - top, hit.Distance, 1);
+        }
+    }
+
+    [Fact]
     public void ReplacingTheSceneLeavesNoStaleBodies()
     {
         using var scene = new PhysicsScene();
