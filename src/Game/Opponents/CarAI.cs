@@ -61,10 +61,19 @@ public sealed class CarAI : Component, ICarDriver, IPausable
 
     public int PauseOrder => 20;
 
-    private static readonly WaitForFixedUpdate Step = new();
-    private Coroutine? stuckRoutine;
-    private Coroutine? yieldRoutine;
-    private Coroutine? releaseRoutine;
+    // The driver's three timed sequences are states that one long-lived sequence moves on after
+    // every physics step, where a sequence waiting for the step resumes: an opponent starts one
+    // at every bump and stall, and a sequence scheduled for each would cost an allocation.
+    private static readonly WaitForFixedUpdate AfterStep = new();
+    private Coroutine? sequencer;
+    private enum Stuck { None, Waiting, Backing }
+    private enum Yield { None, Waiting, Easing }
+    private Stuck stuck;
+    private float stuckClock;
+    private Yield yielding;
+    private CheckOtherCarCollision? yieldingTo;
+    private bool releasing;
+    private float releaseClock;
     private CarPathFollow? follow;
     private float progressAtRespawn = float.NegativeInfinity;
 
@@ -118,6 +127,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
 
     protected override void FixedUpdate()
     {
+        if (sequencer is not { IsRunning: true }) sequencer = StartCoroutine(Sequencer());
         var cc = carController;
         if (cc == null) return;
         if (cc.b_CarIsRespawning || cc.b_CountdownActivate)
@@ -133,15 +143,44 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         float v = cc.localVelovity();
         if (v < StuckSpeed && !CheckCarVelocity && !b_endBackward && !cc.b_CarIsRespawning)
         {
-            stuckRoutine = StartCoroutine(StuckRecovery());
+            StartStuckRecovery();
         }
         else if (v >= StuckSpeed && CheckCarVelocity)
         {
-            StopCoroutine(stuckRoutine);
-            stuckRoutine = null;
+            stuck = Stuck.None;
             CarMoveForward = true;
             b_DisableRotation = false;
             b_endBackward = false;
+        }
+    }
+
+    private IEnumerator Sequencer()
+    {
+        while (true)
+        {
+            yield return AfterStep;
+            StepSequences();
+        }
+    }
+
+    /// <summary>Moves every running sequence on by the physics step that has just passed.</summary>
+    private void StepSequences()
+    {
+        float dt = b_Pause ? 0f : Time.fixedDeltaTime;
+        if (stuck != Stuck.None)
+        {
+            stuckClock += dt;
+            RunStuckRecovery();
+        }
+        if (yielding != Yield.None) RunYielding();
+        if (releasing)
+        {
+            releaseClock += dt;
+            if (releaseClock >= impact)
+            {
+                b_contactWithOtherCar = false;
+                releasing = false;
+            }
         }
     }
 
@@ -220,10 +259,11 @@ public sealed class CarAI : Component, ICarDriver, IPausable
             && OtherTruck(rearPivot.Position, Vector3.Normalize(rearPivot.Forward + 0.2f * rearPivot.Right)) is { } other)
         {
             IsTouchingCar_OnHisRight = true;
-            if (WaitBeforeTakingDecision == 0f && yieldRoutine == null)
+            if (WaitBeforeTakingDecision == 0f && yielding == Yield.None)
             {
                 SecondCarOnRight = other;
-                yieldRoutine = StartCoroutine(Yielding());
+                WaitBeforeTakingDecision = 0f;
+                yielding = Yield.Waiting;
             }
         }
         else IsTouchingCar_OnHisRight = false;
@@ -261,36 +301,39 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         return o;
     }
 
-    private IEnumerator StuckRecovery()
+    private void StartStuckRecovery()
     {
         b_endBackward = true;
-        float t = 0f;
-        while (t < carWaitBeforeBackwardDuration)
+        stuckClock = 0f;
+        stuck = Stuck.Waiting;
+        RunStuckRecovery();
+    }
+
+    /// <summary>Stands still for a while, then backs up or respawns; returns while it waits.</summary>
+    private void RunStuckRecovery()
+    {
+        if (stuck == Stuck.Waiting)
         {
-            yield return Step;
-            if (!b_Pause) t += Time.fixedDeltaTime;
-        }
-        if (HowManyTimeCarCantMove == 3)
-        {
-            HowManyTimeCarCantMove = 0;
-            Respawn();
-        }
-        else if (carController != null && carController.localVelovity() < StuckSpeed)
-        {
-            HowManyTimeCarCantMove++;
-            t = 0f;
-            CarMoveForward = false;
-            while (t < carBackwardDuration)
+            if (stuckClock < carWaitBeforeBackwardDuration) return;
+            if (HowManyTimeCarCantMove == 3)
             {
-                yield return Step;
-                if (!b_Pause) t += Time.fixedDeltaTime;
+                HowManyTimeCarCantMove = 0;
+                Respawn();
             }
+            else if (carController != null && carController.localVelovity() < StuckSpeed)
+            {
+                HowManyTimeCarCantMove++;
+                stuckClock = 0f;
+                CarMoveForward = false;
+                stuck = Stuck.Backing;
+            }
+            else HowManyTimeCarCantMove = 0;
         }
-        else HowManyTimeCarCantMove = 0;
+        if (stuck == Stuck.Backing && stuckClock < carBackwardDuration) return;
         CarMoveForward = true;
         b_DisableRotation = false;
         b_endBackward = false;
-        stuckRoutine = null;
+        stuck = Stuck.None;
     }
 
     /// <summary>
@@ -331,40 +374,43 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         direction = p.Direction;
     }
 
-    private IEnumerator Yielding()
+    /// <summary>Waits a second, then eases off and moves both aim points apart for another; returns while it runs.</summary>
+    private void RunYielding()
     {
         var cc = carController;
-        WaitBeforeTakingDecision = 0f;
-        while (WaitBeforeTakingDecision < 1f)
+        if (yielding == Yield.Waiting)
         {
-            yield return Step;
             if (!b_Pause) WaitBeforeTakingDecision += Time.fixedDeltaTime;
+            if (WaitBeforeTakingDecision < 1f) return;
+            yieldingTo = SecondCarOnRight?.GetComponent<CheckOtherCarCollision>();
+            if (allowRandomValues)
+            {
+                if (Target != null) Target.Transform.LocalPosition = new Vector3(-0.15f, 0f, 0f);
+                yieldingTo?.ChangeCarTargetPosition(0.15f);
+            }
+            yieldForce = cc?.Force ?? 0f;
+            yielding = Yield.Easing;
+            // The easing starts with the next step.
+            return;
         }
-        var other = SecondCarOnRight?.GetComponent<CheckOtherCarCollision>();
-        if (allowRandomValues)
+        float force = yieldForce ?? 0f;
+        if (!b_Pause)
         {
-            if (Target != null) Target.Transform.LocalPosition = new Vector3(-0.15f, 0f, 0f);
-            other?.ChangeCarTargetPosition(0.15f);
-        }
-        float force = cc?.Force ?? 0f;
-        yieldForce = force;
-        while (WaitBeforeTakingDecision < 2f)
-        {
-            yield return Step;
-            if (b_Pause) continue;
             float dt = Time.fixedDeltaTime;
             WaitBeforeTakingDecision = Mathf.MoveTowards(WaitBeforeTakingDecision, 4f, dt);
             if (cc != null) cc.Force = Mathf.MoveTowards(cc.Force, force - 40f, 80f * dt);
         }
+        if (WaitBeforeTakingDecision < 2f) return;
         if (cc != null) cc.Force = force;
         yieldForce = null;
         if (allowRandomValues)
         {
             if (Target != null) Target.Transform.LocalPosition = Vector3.Zero;
-            other?.ChangeCarTargetPosition(0f);
+            yieldingTo?.ChangeCarTargetPosition(0f);
         }
+        yieldingTo = null;
         WaitBeforeTakingDecision = 0f;
-        yieldRoutine = null;
+        yielding = Yield.None;
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -377,21 +423,9 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         if (otherDriver != null && otherDriver.Enabled) return;
         b_contactWithOtherCar = true;
         if (carController != null) carController.b_btn_Acce = carController.b_btn_Break = false;
-        impact = speed;
-        releaseRoutine = StartCoroutine(Release());
-    }
-
-    private IEnumerator Release()
-    {
-        impact = impact <= 5f ? 0.5f : 1f;
-        float t = 0f;
-        while (t < impact)
-        {
-            yield return Step;
-            if (!b_Pause) t += Time.fixedDeltaTime;
-        }
-        b_contactWithOtherCar = false;
-        releaseRoutine = null;
+        impact = speed <= 5f ? 0.5f : 1f;
+        releaseClock = 0f;
+        releasing = true;
     }
 
     public void OnCarRespawned()
@@ -404,11 +438,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     /// <summary>Stops every sequence of the driver and lets go of whatever they held.</summary>
     public void StopCo()
     {
-        StopAllCoroutines();
-        // A yield cut short must not leave the truck with its force lowered.
-        if (yieldRoutine != null && carController != null && yieldForce is float f) carController.Force = f;
-        stuckRoutine = yieldRoutine = releaseRoutine = null;
-        yieldForce = null;
+        StopSequences();
         WaitBeforeTakingDecision = 0f;
         b_contactWithOtherCar = false;
         b_DisableRotation = false;
@@ -422,9 +452,18 @@ public sealed class CarAI : Component, ICarDriver, IPausable
 
     protected override void OnDisable()
     {
-        if (yieldRoutine != null && carController != null && yieldForce is float f) carController.Force = f;
-        stuckRoutine = yieldRoutine = releaseRoutine = null;
-        yieldForce = null;
+        StopSequences();
         WaitBeforeTakingDecision = 0f;
+    }
+
+    private void StopSequences()
+    {
+        // A yield cut short must not leave the truck with its force lowered.
+        if (yielding != Yield.None && carController != null && yieldForce is float f) carController.Force = f;
+        stuck = Stuck.None;
+        yielding = Yield.None;
+        yieldingTo = null;
+        releasing = false;
+        yieldForce = null;
     }
 }
