@@ -61,9 +61,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
     {
         this.world = world;
         Jitter = new JWorld();
+        PrimeContacts(Jitter);
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Jitter.BroadPhaseFilter = this;
         Array.Fill(layerMasks, ~0);
+    }
+
+    /// <summary>
+    /// Takes a new Jitter world once through two bodies that touch and part again, before it
+    /// holds anything. Trucks ride on their wheel rays, so a race's first contact comes seconds
+    /// after the start, when two trucks first bump; that contact set up Jitter's arbiter table
+    /// (some 40 KB) and compiled its contact, manifold and island code, which made the step it
+    /// happened in take 20 to 40 ms: a visible hitch in the opening seconds of every race.
+    /// </summary>
+    private static void PrimeContacts(JWorld jitter)
+    {
+        var lower = jitter.CreateRigidBody();
+        var upper = jitter.CreateRigidBody();
+        lower.AddShape(new BoxShape(1f));
+        upper.AddShape(new BoxShape(1f));
+        lower.AffectedByGravity = upper.AffectedByGravity = false;
+        upper.Position = new JVector(0f, 0.9f, 0f);
+        jitter.Step(1f / 60f, false);
+        upper.Position = new JVector(0f, 10f, 0f);
+        for (int i = 0; i < 3; i++) jitter.Step(1f / 60f, false);
+        jitter.Remove(upper);
+        jitter.Remove(lower);
     }
 
     public World World => world;
