@@ -94,6 +94,9 @@ internal sealed class LitPrograms : IDisposable
         viewStamp++;
     }
 
+    /// <summary>Compiles the program for <paramref name="key"/> now, if it is not yet.</summary>
+    public void Prepare(int key) => programs[key] ??= new Program(key);
+
     /// <summary>Binds the program for <paramref name="key"/>, with the current view's uniforms.</summary>
     public Program Use(int key)
     {

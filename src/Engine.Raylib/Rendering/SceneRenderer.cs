@@ -36,6 +36,8 @@ public sealed class SceneRenderer : IDisposable
     private Drawn[] transparent = new Drawn[64];
     private float[] transparentKeys = new float[64];
     private readonly Vector4[] planes = new Vector4[6];
+    private int preparedCount = -1, preparedFog = -1;
+    private bool preparedShadows;
     private bool disposed;
 
     /// <summary>A renderer in view and the mesh it shows at its distance.</summary>
@@ -82,6 +84,17 @@ public sealed class SceneRenderer : IDisposable
     public int ShadowMapsDrawn { get; private set; }
 
     public int ParticleQuads { get; private set; }
+
+    /// <summary>Shader programs compiled so far, lit and particle.</summary>
+    internal int ProgramsCompiled
+    {
+        get
+        {
+            int n = lit.Compiled;
+            foreach (var p in particles) if (p != null) n++;
+            return n;
+        }
+    }
 
     /// <summary>Renders every enabled camera of the world, in increasing depth, into its viewport.</summary>
     public void Render(World world, int screenWidth, int screenHeight)
@@ -215,6 +228,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         lit.BeginView(litView);
+        PreparePrograms(system, shadows, fogMode);
 
         // Opaque: gather what is in view, then draw nearest first so hidden pixels fail the depth test early.
         int no = 0, nt = 0;
@@ -301,6 +315,27 @@ public sealed class SceneRenderer : IDisposable
 
         if (offscreen) post.Finish(target, x0, glY, w, h, usePost ? effects : null, smoothEdges);
         GlSubmit.Flush();
+    }
+
+    /// <summary>
+    /// Compiles, before they are first needed, the programs every renderer of the world and the
+    /// particles would use in this view: a program compiled in the middle of a race (the first
+    /// dust cloud, a textured sign coming into view) made that frame 15 ms longer.
+    /// </summary>
+    private void PreparePrograms(RenderSystem system, bool shadows, int fogMode)
+    {
+        var renderers = system.Renderers;
+        if (renderers.Count == preparedCount && shadows == preparedShadows && fogMode == preparedFog) return;
+        preparedCount = renderers.Count;
+        preparedShadows = shadows;
+        preparedFog = fogMode;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            var material = mr.Material;
+            lit.Prepare(LitPrograms.Key(shadows && mr.ReceiveShadows, material?.Texture != null, material is { Unlit: true }, fogMode));
+        }
+        particles[fogMode] ??= new ParticleProgram(fogMode);
     }
 
     private void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 model, in Matrix4x4 viewProjection, bool receiveShadows, int fogMode, bool opaquePass)

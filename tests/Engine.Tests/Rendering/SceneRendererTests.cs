@@ -412,6 +412,33 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void ProgramsForEverythingInTheWorldAreCompiledBeforeItComesIntoView()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            var checker = new Texture("Checker", 2, 2) { Smooth = false };
+            checker.Apply();
+            // Behind the camera: a textured board and an unlit lamp, and smoke yet to start.
+            scene.Add("Board", MeshBuilder.Box(2f), new Material { Texture = checker }, new Vector3(0, 2, -20));
+            scene.Add("Lamp", MeshBuilder.Box(1f), new Material(Red) { Unlit = true }, new Vector3(3, 2, -20));
+            var smoke = new SceneObject(scene.Host.World, "Smoke");
+            smoke.Transform.Position = new Vector3(0, 2, -20);
+            smoke.AddComponent<ParticleSystem>().EmissionRate = 50f;
+            scene.Host.RunSeconds(0.5f);
+            scene.Render.QualityLevelIndex = 2;
+            using var renderer = new SceneRenderer();
+            Frame(renderer, scene.Host.World);
+            int compiled = renderer.ProgramsCompiled;
+
+            scene.Camera.Transform.EulerAngles = new Vector3(5, 180, 0);
+            Frame(renderer, scene.Host.World, frames: 3);
+            Assert.True(renderer.ParticleQuads > 0 && renderer.DrawnRenderers >= 3, "the turned camera sees the board, the lamp and the smoke");
+            Assert.Equal(compiled, renderer.ProgramsCompiled);
+        });
+    }
+
+    [Fact]
     public void DrawDistanceCullsWhatLowQualityCannotReach()
     {
         fixture.Run(() =>
