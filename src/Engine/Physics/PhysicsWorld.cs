@@ -331,6 +331,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         }
     }
 
+    /// <summary>
+    /// Takes every shape off a body one by one. Jitter's ClearShapes allocates each time (about
+    /// 400 bytes), and a truck's body is rebuilt whenever its centre of mass moves as it starts
+    /// and stops.
+    /// </summary>
+    private static void RemoveShapes(JRigidBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     private static bool Detached(List<RigidBodyShape> shapes)
     {
         foreach (var s in shapes)
@@ -366,7 +377,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         else
         {
             UnmapShapes(c.staticBody);
-            c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+            RemoveShapes(c.staticBody);
         }
         var body = c.staticBody;
         body.Position = t.Position;
@@ -402,7 +413,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         else
         {
             UnmapShapes(rb.body);
-            rb.body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            RemoveShapes(rb.body);
         }
         var body = rb.body;
         var pos = t.Position;

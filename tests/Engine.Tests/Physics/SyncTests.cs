@@ -117,6 +117,31 @@ public class SyncTests
     }
 
     [Fact]
+    public void MovingTheCentreOfMassBackAndForthAllocatesNothing()
+    {
+        // A truck moves its centre of mass as it starts and stops, and each move rebuilds its body.
+        using var scene = new PhysicsScene();
+        scene.Physics.ReuseCollisionCallbacks = true;
+        scene.Ground();
+        var rb = scene.DynamicBox("Truck", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.5f, 2f));
+        var bumper = new SceneObject(scene.World, "Bumper", rb.SceneObject);
+        bumper.Transform.LocalPosition = new Vector3(0f, 0f, 1.2f);
+        bumper.AddComponent<CapsuleCollider>();
+        void Shift(int i)
+        {
+            rb.CenterOfMass = new Vector3(0f, -0.1f, i % 2 == 0 ? 0.3f : 0f);
+            scene.Steps(1);
+        }
+        // Settling on the ground and the first rebuilds have costs of their own, once.
+        for (int i = 0; i < 4; i++) Shift(i);
+        scene.Steps(30);
+        for (int i = 0; i < 4; i++) Shift(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Shift(i);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ReplacingTheSceneLeavesNoStaleBodies()
     {
         using var scene = new PhysicsScene();
