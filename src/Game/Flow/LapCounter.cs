@@ -169,18 +169,16 @@ public sealed class LapCounter : Component, IPausable
     {
         var text = gameScreen?.lapTxt;
         if (text == null) return;
-        // Every collider of the truck reports the line; the same lap reuses its text instead of building it again.
-        if (lapText == null || lap != lapTextLap || lapNumber != lapTextOf)
+        // The texts of every lap are made together when the first is shown, not at each crossing of the line.
+        if (lapTexts == null || lapTexts.Length != lapNumber + 1)
         {
-            lapText = "LAP " + lap + "/" + lapNumber;
-            lapTextLap = lap;
-            lapTextOf = lapNumber;
+            lapTexts = new string[lapNumber + 1];
+            for (int i = 0; i <= lapNumber; i++) lapTexts[i] = "LAP " + i + "/" + lapNumber;
         }
-        text.Value = lapText;
+        text.Value = lap >= 0 && lap <= lapNumber ? lapTexts[lap] : "LAP " + lap + "/" + lapNumber;
     }
 
-    private string? lapText;
-    private int lapTextLap, lapTextOf;
+    private string[]? lapTexts;
 
     private void SetPlaceText(int place)
     {
