@@ -123,10 +123,6 @@ public static class Program
             MaxSeconds = cl.Seconds,
             ScreenshotPath = cl.Screenshot,
         };
-        // The window's frames must not wait for code compiled on first use; headless runs
-        // (tests, benchmarks) keep their one core to themselves.
-        CodeWarmer.Start(typeof(Truckline.Game.LaunchOptions).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly,
-            typeof(RaylibHost).Assembly, typeof(GameContent).Assembly, typeof(Program).Assembly);
         using var host = RaylibHost.TryOpen(world, options, out var reason);
         if (host == null)
         {
