@@ -70,9 +70,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
     /// <summary>
     /// Takes a new Jitter world once through two bodies that touch and part again, before it
     /// holds anything. Trucks ride on their wheel rays, so a race's first contact comes seconds
-    /// after the start, when two trucks first bump; that contact set up Jitter's arbiter table
-    /// (some 40 KB) and compiled its contact, manifold and island code, which made the step it
-    /// happened in take 20 to 40 ms: a visible hitch in the opening seconds of every race.
+    /// after the start, when two trucks first bump; in a fresh process that contact set up what
+    /// Jitter keeps for contacts (some 37 KB) and compiled its contact, manifold and island
+    /// code, which made the step it happened in take 20 to 40 ms: a visible hitch in the
+    /// opening seconds of the first race. What it saves is once per process, so only a fresh
+    /// process shows it (the headless --bench run); a test among others cannot.
     /// </summary>
     private static void PrimeContacts(JWorld jitter)
     {

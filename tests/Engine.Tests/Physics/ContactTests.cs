@@ -51,30 +51,6 @@ public class ContactTests
         Assert.InRange(logA.Collisions[0].Point.X, 0.5f, 1.5f);
     }
 
-    [Fact]
-    public void The_first_contact_in_a_new_world_costs_its_step_no_set_up()
-    {
-        // Bodies that meet only after a while, as trucks on wheel rays do: the step in which
-        // they first touch must not build Jitter's contact tables then (about 40 KB).
-        using var scene = new PhysicsScene();
-        scene.Physics.ReuseCollisionCallbacks = true;
-        var a = scene.DynamicBox("A", new Vector3(-3f, 5f, 0f), Vector3.One);
-        var b = scene.DynamicBox("B", new Vector3(3f, 5f, 0f), Vector3.One);
-        a.UseGravity = b.UseGravity = false;
-        a.Velocity = new Vector3(3f, 0f, 0f);
-        b.Velocity = new Vector3(-3f, 0f, 0f);
-        scene.Steps(5);
-        long worst = 0;
-        for (int i = 0; i < 60; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            scene.Steps(1);
-            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(a.Velocity.X < 1f, "the boxes met");
-        Assert.InRange(worst, 0L, 4096L);
-    }
-
     // Reads what a handler may read during its call, and nothing later.
     private sealed class ContactReader : Component
     {
