@@ -19,12 +19,18 @@ public sealed class WindowFixture : IDisposable
 
     private static WindowThread? shared;
 
+    // Only starts the thread: the thread runs this assembly's code, which waits for the
+    // module's initialisers to end, so waiting for the window here would never end.
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void OpenEarly() => shared ??= new WindowThread();
 
     private readonly WindowThread window;
 
-    public WindowFixture() => window = shared ??= new WindowThread();
+    public WindowFixture()
+    {
+        window = shared ??= new WindowThread();
+        window.WaitUntilOpen();
+    }
 
     /// <summary>Why no window could open, or null.</summary>
     public string? Unavailable => window.Unavailable;
@@ -41,10 +47,10 @@ internal sealed class WindowThread
 {
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
+    private readonly ManualResetEventSlim ready = new();
 
     public WindowThread()
     {
-        var ready = new ManualResetEventSlim();
         thread = new Thread(() =>
         {
             Unavailable = DisplayProbe.WhyNoDisplay();
@@ -58,8 +64,9 @@ internal sealed class WindowThread
             foreach (var a in work.GetConsumingEnumerable()) a();
         }) { IsBackground = true, Name = "raylib window" };
         thread.Start();
-        ready.Wait();
     }
+
+    public void WaitUntilOpen() => ready.Wait();
 
     /// <summary>Why no window could open, or null.</summary>
     public string? Unavailable { get; private set; }
