@@ -70,7 +70,7 @@ internal static class WheelModels
         float w = look.Width;
         // From the sun a wheel is a drum: at the shadow map's resolution the lugs' teeth and
         // everything on the rim vanish, but their triangles would still be drawn every frame.
-        s.ShadowDiscX(0.96f, look.Tread == Tread.Paddle ? w * 1.02f : w, Vector3.Zero, ShadowSegments);
+        s.ShadowDiscX(0.96f, TreadWidth(look), Vector3.Zero, ShadowSegments);
         // Carcass and the rounded shoulders of the sidewall.
         s.DiscX(0.86f, w, Vector3.Zero, Rubber, false, TyreSegments);
         s.DiscX(0.9f, w * 0.86f, Vector3.Zero, RubberEdge, false, TyreSegments);
@@ -132,13 +132,16 @@ internal static class WheelModels
     private static void FarShape(PartShapes s, Look look)
     {
         float w = look.Width;
-        s.DiscX(0.95f, look.Tread == Tread.Paddle ? w * 1.02f : w, Vector3.Zero, Rubber, false, FarTyreSegments);
+        s.DiscX(0.95f, TreadWidth(look), Vector3.Zero, Rubber, false, FarTyreSegments);
         float rim = RimRadius(look);
         s.DiscX(rim, w + 0.02f, Vector3.Zero, look.RimColor, look.PolishedRim, FarRimSegments);
         s.DiscX(rim * 0.84f, w + 0.03f, Vector3.Zero, Dark, false, FarRimSegments);
         for (int side = -1; side <= 1; side += 2)
             s.PlateX(0.19f, 0.06f, new Vector3(side * (w / 2f + 0.03f), 0f, 0f), side, look.Accent, look.PolishedRim && look.Rim != RimStyle.SteelDish, HubSegments);
     }
+
+    // Paddles stand a little proud of the sidewalls; every other tread stays within them.
+    private static float TreadWidth(Look look) => look.Tread == Tread.Paddle ? look.Width * 1.02f : look.Width;
 
     private static float RimRadius(Look look) => look.Tread == Tread.Street ? 0.66f : look.Tread == Tread.Paddle ? 0.56f : 0.6f;
 
@@ -182,7 +185,7 @@ internal static class WheelModels
                 break;
             case Tread.Paddle:
                 for (int k = 0; k < 12; k++)
-                    s.StudAroundX(new Vector3(w * 1.02f, 0.2f, 0.1f), new Vector3(0f, 0.9f, 0f), k * 30f, Rubber, false, Down);
+                    s.StudAroundX(new Vector3(TreadWidth(look), 0.2f, 0.1f), new Vector3(0f, 0.9f, 0f), k * 30f, Rubber, false, Down);
                 break;
         }
     }

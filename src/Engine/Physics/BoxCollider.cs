@@ -33,9 +33,11 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var s = Vector3.Max(Abs(size * scale), new Vector3(1e-4f));
-        shapes.Add(new ColliderShape(this, new BoxShape((JVector)s), position + Vector3.Transform(center * scale, rotation), rotation));
+        shapes.Add(new ColliderShape(this, new BoxShape((JVector)s), At(position, rotation, scale), rotation));
     }
 
     internal override bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        PlaceOnlyShape(position + Vector3.Transform(center * scale, rotation), rotation);
+        PlaceOnlyShape(At(position, rotation, scale), rotation);
+
+    private Vector3 At(Vector3 position, Quaternion rotation, Vector3 scale) => position + Vector3.Transform(center * scale, rotation);
 }

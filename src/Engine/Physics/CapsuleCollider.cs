@@ -72,10 +72,11 @@ public sealed class CapsuleCollider : Collider
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Dimensions(scale, out float r, out float c);
-        var at = position + Vector3.Transform(center * scale, rotation);
-        shapes.Add(new ColliderShape(this, new CapsuleShape(r, c), at, rotation * AxisRotation));
+        shapes.Add(new ColliderShape(this, new CapsuleShape(r, c), At(position, rotation, scale), rotation * AxisRotation));
     }
 
     internal override bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        PlaceOnlyShape(position + Vector3.Transform(center * scale, rotation), rotation * AxisRotation);
+        PlaceOnlyShape(At(position, rotation, scale), rotation * AxisRotation);
+
+    private Vector3 At(Vector3 position, Quaternion rotation, Vector3 scale) => position + Vector3.Transform(center * scale, rotation);
 }

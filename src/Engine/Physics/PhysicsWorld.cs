@@ -467,7 +467,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
             }
             c.builtLocalPosition = localPos;
             c.builtLocalRotation = localRot;
-            c.builtScale = ct.LossyScale;
+            c.builtScale = scale;
             foreach (var s in c.shapes)
             {
                 body.AddShape(s, MassInertiaUpdateMode.Preserve);

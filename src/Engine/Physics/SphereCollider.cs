@@ -33,10 +33,11 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        var at = position + Vector3.Transform(center * scale, rotation);
-        shapes.Add(new ColliderShape(this, new SphereShape(ScaledRadius(scale)), at, rotation));
+        shapes.Add(new ColliderShape(this, new SphereShape(ScaledRadius(scale)), At(position, rotation, scale), rotation));
     }
 
     internal override bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        PlaceOnlyShape(position + Vector3.Transform(center * scale, rotation), rotation);
+        PlaceOnlyShape(At(position, rotation, scale), rotation);
+
+    private Vector3 At(Vector3 position, Quaternion rotation, Vector3 scale) => position + Vector3.Transform(center * scale, rotation);
 }

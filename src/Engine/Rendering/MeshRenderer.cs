@@ -14,6 +14,7 @@ public sealed class MeshRenderer : Component
     public Material? Material { get; set; }
 
     public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>
     /// A simpler mesh drawn into the shadow map in this one's place, at the same pose; null casts
@@ -40,7 +41,6 @@ public sealed class MeshRenderer : Component
     /// <summary>The mesh to draw for a camera <paramref name="distance"/> from the bounds' centre, or null for none.</summary>
     public Mesh? MeshAt(float distance, float radius) =>
         FarApparentSize > 0f && radius < FarApparentSize * distance ? FarMesh : Mesh;
-    public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>The mesh's box in world space, as the culling sees it.</summary>
     public Bounds Bounds

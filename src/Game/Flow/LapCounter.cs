@@ -173,10 +173,12 @@ public sealed class LapCounter : Component, IPausable
         if (lapTexts == null || lapTexts.Length != lapNumber + 1)
         {
             lapTexts = new string[lapNumber + 1];
-            for (int i = 0; i <= lapNumber; i++) lapTexts[i] = "LAP " + i + "/" + lapNumber;
+            for (int i = 0; i <= lapNumber; i++) lapTexts[i] = LapText(i);
         }
-        text.Value = lap >= 0 && lap <= lapNumber ? lapTexts[lap] : "LAP " + lap + "/" + lapNumber;
+        text.Value = lap >= 0 && lap <= lapNumber ? lapTexts[lap] : LapText(lap);
     }
+
+    private string LapText(int lap) => "LAP " + lap + "/" + lapNumber;
 
     private string[]? lapTexts;
 
