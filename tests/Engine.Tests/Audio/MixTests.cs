@@ -238,14 +238,21 @@ public class MixTests
             return s;
         }).ToArray();
         for (int f = 0; f < 30; f++) { sources[f % 8].PlayOneShot(shot); audio.Advance(1f / 60f); }
+        void Mix()
+        {
+            for (int f = 0; f < 200; f++)
+            {
+                sources[f % 8].Pitch = 0.5f + f % 10 * 0.2f;
+                if (f % 5 == 0) sources[f % 8].PlayOneShot(shot);
+                audio.Advance(1f / 60f);
+            }
+        }
+        // Once unmeasured: the runtime's first rounds through freshly compiled code (tiering,
+        // call-site set-up) can allocate on this thread, which is not the mixer's doing.
+        Mix();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 200; f++)
-        {
-            sources[f % 8].Pitch = 0.5f + f % 10 * 0.2f;
-            if (f % 5 == 0) sources[f % 8].PlayOneShot(shot);
-            audio.Advance(1f / 60f);
-        }
+        Mix();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(sink.Energy > 0);
     }
