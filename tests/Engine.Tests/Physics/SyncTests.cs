@@ -132,13 +132,21 @@ public class SyncTests
             rb.CenterOfMass = new Vector3(0f, -0.1f, i % 2 == 0 ? 0.3f : 0f);
             scene.Steps(1);
         }
-        // Settling on the ground and the first rebuilds have costs of their own, once.
+        // Settling on the ground and the first rebuilds have costs of their own, once; so does a
+        // contact pair the first time it ever touches, which the rocking may bring in any round.
+        // A cost per rebuild shows in every round.
         for (int i = 0; i < 4; i++) Shift(i);
         scene.Steps(30);
         for (int i = 0; i < 4; i++) Shift(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Shift(i);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        var rounds = new long[3];
+        for (int r = 0; r < rounds.Length; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Shift(i);
+            rounds[r] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (rounds[r] == 0) return;
+        }
+        Assert.Fail($"every round of rebuilds allocated: {string.Join(", ", rounds)} bytes");
     }
 
     [Fact]
