@@ -64,6 +64,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         PrimeContacts(Jitter);
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Jitter.BroadPhaseFilter = this;
+        // The regular solver takes contacts in an order that follows hash codes seeded per
+        // process, so the same race (same --seed, same input) ended a few hundredths of a second
+        // apart from one run to the next. The repeatable order costs no measurable speed here.
+        Jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         Array.Fill(layerMasks, ~0);
     }
 
