@@ -41,11 +41,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
     private readonly Dictionary<ulong, RigidBodyShape> shapesById = new();
     private readonly int[] layerMasks = new int[32];
 
-    private HashSet<ColliderPair> triggerPairs = new();
-    private HashSet<ColliderPair> nextTriggerPairs = new();
-    private HashSet<ColliderPair> contactPairs = new();
-    private HashSet<ColliderPair> nextContactPairs = new();
-    private readonly List<PendingEvent> events = new();
+    // Sized for a race's trucks among the coins, zones and each other, so that the first crowded
+    // moments of a race do not grow them.
+    private const int PairRoom = 64;
+    private HashSet<ColliderPair> triggerPairs = new(PairRoom);
+    private HashSet<ColliderPair> nextTriggerPairs = new(PairRoom);
+    private HashSet<ColliderPair> contactPairs = new(PairRoom);
+    private HashSet<ColliderPair> nextContactPairs = new(PairRoom);
+    private readonly List<PendingEvent> events = new(PairRoom);
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> overlapScratch = new();
     private readonly List<Rigidbody> rebuildScratch = new();
@@ -62,6 +65,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         this.world = world;
         Jitter = new JWorld();
         PrimeContacts(Jitter);
+        PrimeRemovals(Jitter);
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Jitter.BroadPhaseFilter = this;
         // The regular solver takes contacts in an order that follows hash codes seeded per
@@ -94,6 +98,30 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
         jitter.Remove(upper);
         jitter.Remove(lower);
     }
+
+    /// <summary>
+    /// Jitter keeps what a removed body and its shapes leave behind for reuse, in lists that grow
+    /// by doubling as removals pile up. A race removes bodies as it goes (each coin's, when it is
+    /// picked up), so without this the 8th, 16th and 32nd pick-up of a race each grew one. Taking
+    /// a batch of bodies in and out now grows them once, before anything is measured or felt.
+    /// </summary>
+    private static void PrimeRemovals(JWorld jitter)
+    {
+        var batch = new JRigidBody[RemovalRoom];
+        for (int i = 0; i < batch.Length; i++)
+        {
+            var b = jitter.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            b.MotionType = MotionType.Static;
+            b.Position = new JVector(i * 3f, -1000f, 0f);
+            batch[i] = b;
+        }
+        jitter.Step(1f / 60f, false);
+        foreach (var b in batch) jitter.Remove(b);
+        jitter.Step(1f / 60f, false);
+    }
+
+    private const int RemovalRoom = 128;
 
     public World World => world;
 

@@ -150,6 +150,34 @@ public class SyncTests
     }
 
     [Fact]
+    public void PickingUpCoinsOneAfterAnotherAllocatesNothing()
+    {
+        // Each coin picked up takes its static body out of the world; a race picks up dozens.
+        using var scene = new PhysicsScene();
+        scene.Physics.ReuseCollisionCallbacks = true;
+        scene.Ground();
+        scene.DynamicBox("Truck", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.5f, 2f));
+        var coins = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var coin = scene.StaticBox("Coin" + i, new Vector3(-15f + i * 0.5f, 1.5f, 10f), new Vector3(0.3f, 0.3f, 0.3f));
+            coin.IsTrigger = true;
+            coins.Add(coin.SceneObject);
+        }
+        // Long enough for the truck to come to rest and be put to sleep, which costs once.
+        scene.Steps(100);
+        coins[0].SetActive(false);
+        scene.Steps(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < coins.Count; i++)
+        {
+            coins[i].SetActive(false);
+            scene.Steps(2);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ReplacingTheSceneLeavesNoStaleBodies()
     {
         using var scene = new PhysicsScene();
