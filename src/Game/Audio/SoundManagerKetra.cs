@@ -84,13 +84,10 @@ public sealed class SoundManagerKetra : Component
         if (val == currentMusic && (val != 1 || song == currentMusicItem)) return;
         currentMusic = val;
         Tweens.Cancel(SceneObject);
+        CancelFades();
 
         var old = audioSource[currentMusicAS];
-        if (old.IsPlaying)
-        {
-            float from = old.Volume;
-            Tweens.Value(SceneObject, from, 0f, 2f, v => old.Volume = v).SetOnComplete(old.Stop);
-        }
+        if (old.IsPlaying) StartFade(currentMusicAS, old.Volume, 0f, 2f, stopAtEnd: true);
 
         currentMusicAS = 1 - currentMusicAS;
         var next = audioSource[currentMusicAS];
@@ -111,7 +108,7 @@ public sealed class SoundManagerKetra : Component
         {
             next.Volume = 0f;
             if (next.Clip != null) next.Play();
-            Tweens.Value(SceneObject, 0f, target, 3f, v => next.Volume = v);
+            StartFade(currentMusicAS, 0f, target, 3f, stopAtEnd: false);
         }
         else
         {
@@ -125,12 +122,51 @@ public sealed class SoundManagerKetra : Component
         currentMusicItem = -1;
         var s = audioSource[currentMusicAS];
         if (!s.IsPlaying) return;
-        if (instant) s.Stop();
-        else Tweens.Value(SceneObject, s.Volume, 0f, 1f, v => s.Volume = v).SetOnComplete(s.Stop);
+        if (instant) { fades[currentMusicAS].Active = false; s.Stop(); }
+        else StartFade(currentMusicAS, s.Volume, 0f, 1f, stopAtEnd: true);
+    }
+
+    // The music's volume fades, one per source. They act as tweens of the manager's object do
+    // (linear, on game time, held while tweens are paused, cancelled with the object's tweens by
+    // a change of music) but are plain fields: tracks change in the middle of a race, and a
+    // race allocates nothing once it runs.
+    private struct Fade
+    {
+        public bool Active, StopAtEnd;
+        public float From, To, Duration, Elapsed;
+    }
+
+    private readonly Fade[] fades = new Fade[2];
+
+    private void StartFade(int source, float from, float to, float duration, bool stopAtEnd) =>
+        fades[source] = new Fade { Active = true, StopAtEnd = stopAtEnd, From = from, To = to, Duration = duration };
+
+    private void CancelFades()
+    {
+        fades[0].Active = false;
+        fades[1].Active = false;
+    }
+
+    private void StepFades(float dt)
+    {
+        if (World.Tweens.Paused) return;
+        for (int i = 0; i < fades.Length; i++)
+        {
+            ref var f = ref fades[i];
+            if (!f.Active) continue;
+            f.Elapsed += dt;
+            float t = f.Duration > 0f ? Math.Clamp(f.Elapsed / f.Duration, 0f, 1f) : 1f;
+            var source = audioSource[i];
+            source.Volume = f.From + (f.To - f.From) * t;
+            if (t < 1f) continue;
+            f.Active = false;
+            if (f.StopAtEnd) source.Stop();
+        }
     }
 
     protected override void LateUpdate()
     {
+        StepFades(Time.deltaTime);
         if (currentMusic != 1 || gameSound.Count == 0) return;
         var s = audioSource[currentMusicAS];
         if (s.Clip == null || !s.IsPlaying) return;
@@ -191,17 +227,7 @@ public sealed class SoundManagerKetra : Component
             if (t.IsDestroyed) { tempPool.RemoveAt(i); continue; }
             if (!t.SceneObject.ActiveSelf) { temp = t; break; }
         }
-        if (temp == null)
-        {
-            var o = new SceneObject(World, "TempAudio");
-            SceneObject.DontDestroyOnLoad(o);
-            temp = o.AddComponent<TempAudio>();
-            var src = o.AddComponent<AudioSource>();
-            src.PlayOnAwake = false;
-            src.Loop = false;
-            temp.source = src;
-            tempPool.Add(temp);
-        }
+        temp ??= MakeTemp();
         sfxGroup ??= audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
         var s = temp.source!;
         temp.SceneObject.Transform.Position = position;
@@ -211,6 +237,37 @@ public sealed class SoundManagerKetra : Component
         s.Volume = volume;
         s.Play();
         temp.remaining = clip.Length;
+    }
+
+    /// <summary>
+    /// Has <paramref name="count"/> effect objects ready for use, so that the first coins of a
+    /// race do not build them in the middle of it. Each new one starts silent and puts itself
+    /// away in its first frame, having started once as a played one would.
+    /// </summary>
+    public void PrepareEffects(int count)
+    {
+        int idle = 0;
+        for (int i = tempPool.Count - 1; i >= 0; i--)
+        {
+            var t = tempPool[i];
+            if (t.IsDestroyed) tempPool.RemoveAt(i);
+            else if (!t.SceneObject.ActiveSelf) idle++;
+        }
+        for (; idle < count; idle++) MakeTemp().remaining = 0f;
+        sfxGroup ??= audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
+    }
+
+    private TempAudio MakeTemp()
+    {
+        var o = new SceneObject(World, "TempAudio");
+        SceneObject.DontDestroyOnLoad(o);
+        var temp = o.AddComponent<TempAudio>();
+        var src = o.AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Loop = false;
+        temp.source = src;
+        tempPool.Add(temp);
+        return temp;
     }
 
     public void SetMusicVolume(float v)

@@ -1,3 +1,4 @@
+using Truckline.Game.Audio;
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Game.Garage;
@@ -148,6 +149,8 @@ public sealed class Game_Manager : Component
         CreateCarList();
         lapcounter?.InitCar();
         StartCameras();
+        // Coins come in rows and their sounds overlap: have the effect objects ready before the start.
+        SoundManagerKetra.instance?.PrepareEffects(4);
         init = true;
         if (countdown == null || !b_UseCountdown) RaceStart();
     }

@@ -124,6 +124,45 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void In_a_running_race_a_track_change_and_prepared_effects_allocate_nothing()
+    {
+        var clip = Tone("coin", 0.2f);
+        m.PrepareEffects(4);
+        host.Step();
+        Assert.Null(SceneObject.Find("TempAudio"));
+        Assert.Equal(4, host.World.Objects.Count(o => o.Name == "TempAudio"));
+        m.PlayMusic(1, 0);
+        m.PlaySound(clip, 1f, Vector3.Zero);
+        host.RunSeconds(3.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m.PlayMusic(1, 1);
+        for (int i = 0; i < 4; i++) m.PlaySound(clip, 1f, new Vector3(i, 0f, 0f));
+        host.RunSeconds(3.5f);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(4, host.World.Objects.Count(o => o.Name == "TempAudio"));
+        Assert.Equal("race1", Playing.Clip!.Name);
+        Assert.Equal(0.6f, Playing.Volume, 3);
+        Assert.False(m.audioSource[1 - m.currentMusicAS].IsPlaying);
+    }
+
+    [Fact]
+    public void A_music_fade_holds_while_tweens_are_paused()
+    {
+        m.PlayMusic(0, 0);
+        host.RunSeconds(1f);
+        float at = Playing.Volume;
+        Assert.InRange(at, 0.1f, 0.7f);
+        host.World.Tweens.PauseAll();
+        host.RunSeconds(1f);
+        Assert.Equal(at, Playing.Volume);
+        host.World.Tweens.ResumeAll();
+        host.RunSeconds(2.2f);
+        Assert.Equal(0.8f, Playing.Volume, 3);
+    }
+
+    [Fact]
     public void Music_switched_off_starts_no_new_track_and_on_again_resumes_only_a_paused_one()
     {
         m.PlayMusic(0, 0);
