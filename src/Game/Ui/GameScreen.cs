@@ -73,6 +73,7 @@ public sealed class GameScreen : Component
         {
             timerTxt.Value = "";
             Tweens.Cancel(timerTxt.SceneObject);
+            popElapsed = -1f;
             timerTxt.Transform.LocalScale = Vector3.One;
         }
         lastTimerText = timerTxt?.Value;
@@ -116,16 +117,32 @@ public sealed class GameScreen : Component
             lastTimerText = timerTxt.Value;
             if (lastTimerText.Length > 0) PopCountdown(lastTimerText);
         }
+        StepPop(Time.deltaTime);
         raceClock?.Show(RaceTime?.Invoke() ?? 0f);
     }
+
+    // The countdown step's pop, stepped here rather than by a tween: "GO" pops on the frame the
+    // race starts, and a running race allocates nothing. It keeps a tween's timing (game time, held
+    // while tweens are paused).
+    private float popElapsed = -1f;
 
     private void PopCountdown(string step)
     {
         var o = timerTxt!.SceneObject;
         timerTxt.Color = step == CountdownLastStep ? MenuTheme.Accent : MenuTheme.TextBright;
         Tweens.Cancel(o);
+        popElapsed = 0f;
         o.Transform.LocalScale = new Vector3(CountdownPopScale, CountdownPopScale, 1f);
-        Tweens.Scale(o, Vector3.One, CountdownPopTime).SetEase(Ease.OutBack);
+    }
+
+    private void StepPop(float dt)
+    {
+        if (popElapsed < 0f || timerTxt == null || World.Tweens.Paused) return;
+        popElapsed += dt;
+        float t = Math.Clamp(popElapsed / CountdownPopTime, 0f, 1f);
+        float scale = CountdownPopScale + (1f - CountdownPopScale) * Easing.Evaluate(Ease.OutBack, t);
+        timerTxt.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        if (t >= 1f) popElapsed = -1f;
     }
 
     public void OnActivateAnim() { }

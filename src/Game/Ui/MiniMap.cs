@@ -73,6 +73,8 @@ public sealed class MiniMap : Component
         if (pathObject == null || !pathObject.IsAlive || pathObject.Transform.ChildCount != pathVersion) Rebuild();
 
         float now = Time.unscaledTime;
+        // Once the whole field is on the map there is nothing left to look for.
+        if (scansLeft > 0 && AllCarsFound()) scansLeft = 0;
         if (scansLeft > 0 && now >= nextCarScan)
         {
             scansLeft--;
@@ -131,6 +133,13 @@ public sealed class MiniMap : Component
     }
 
     /// <summary>Looks up the trucks: every active object tagged "Car" with a truck, placed by its player number.</summary>
+    private bool AllCarsFound()
+    {
+        foreach (var car in cars)
+            if (car == null || !car.SceneObject.IsAlive) return false;
+        return true;
+    }
+
     public void FindCars()
     {
         Array.Clear(cars);
