@@ -94,4 +94,26 @@ public class CommandLineTests
         Assert.True((long)json["physicsSteps"]! > 0);
         Assert.NotNull(json["bytesPerPhysicsStep"]);
     }
+
+    [Fact]
+    public void The_same_seed_in_two_separate_runs_gives_the_same_race()
+    {
+        // Within one process a race repeats anyway; what differs between processes is the hash
+        // seed .NET picks for each, so run the game twice. Level 12's trucks bump into each other
+        // soon after the start, where an order that followed the hash seed showed at once.
+        var runs = Enumerable.Range(0, 2).Select(_ => Task.Run(() =>
+        {
+            var data = Directory.CreateTempSubdirectory("truckline-cli-").FullName;
+            return RunGame(["--headless", "--level", "12", "--autopilot", "--seed", "1", "--seconds", "305", "--bench", "--data-dir", data]);
+        })).ToArray();
+        var times = runs.Select(t =>
+        {
+            var (code, output, err) = t.Result;
+            Assert.True(code == 0, err);
+            var race = System.Text.Json.Nodes.JsonNode.Parse(output)!["race"]!;
+            Assert.True((bool)race["finished"]!);
+            return race["finishTimes"]!.ToJsonString();
+        }).ToArray();
+        Assert.Equal(times[0], times[1]);
+    }
 }
