@@ -153,6 +153,14 @@ public class SyncTests
     public void PickingUpCoinsOneAfterAnotherAllocatesNothing()
     {
         // Each coin picked up takes its static body out of the world; a race picks up dozens.
+        // The first world pays for the code's first run in this process; the second is measured.
+        PickUpCoins(out _);
+        PickUpCoins(out long bytes);
+        Assert.Equal(0L, bytes);
+    }
+
+    private static void PickUpCoins(out long bytes)
+    {
         using var scene = new PhysicsScene();
         scene.Physics.ReuseCollisionCallbacks = true;
         scene.Ground();
@@ -174,7 +182,7 @@ public class SyncTests
             coins[i].SetActive(false);
             scene.Steps(2);
         }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Fact]
