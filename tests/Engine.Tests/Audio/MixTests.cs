@@ -247,13 +247,10 @@ public class MixTests
                 audio.Advance(1f / 60f);
             }
         }
-        // Once unmeasured: the runtime's first rounds through freshly compiled code (tiering,
-        // call-site set-up) can allocate on this thread, which is not the mixer's doing.
+        // Once unmeasured, so that what a first round sets up is not counted.
         Mix();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Mix();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(Mix));
         Assert.True(sink.Energy > 0);
     }
 

@@ -177,9 +177,7 @@ public class SequenceTests
         r.StartCoroutine(Forever(endOfFrame));
         host.RunFrames(10);
         int before = ticks;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(100);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long bytes = Allocations.Of(() => host.RunFrames(100));
         Assert.True(ticks - before >= 280, $"only {ticks - before} resumes");
         Assert.Equal(0, bytes);
     }

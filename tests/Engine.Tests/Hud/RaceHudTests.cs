@@ -167,9 +167,7 @@ public sealed class RaceHudTests
             h.Host.Step();
         }
         for (int i = 0; i < 90; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) Frame();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Of(() => { for (int i = 0; i < 120; i++) Frame(); });
         Assert.True(bytes < 1024, $"{bytes} bytes in 120 frames");
         Assert.NotEqual(0, hud.raceClock!.Shown);
     }

@@ -107,9 +107,7 @@ public sealed class MenuSceneTests
         var play = MenuHarness.Child(h.Screen("TitleScreen"), "toLevelScreenButton");
         h.Host.NextInput.MousePosition = play.GetComponent<RectTransform>()!.GetScreenRect().Center;
         h.Host.RunSeconds(1.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Host.RunFrames(120);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Of(() => h.Host.RunFrames(120));
         Assert.True(bytes < 1024, $"{bytes} bytes in 120 frames");
     }
 

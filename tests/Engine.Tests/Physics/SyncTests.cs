@@ -141,9 +141,7 @@ public class SyncTests
         var rounds = new long[3];
         for (int r = 0; r < rounds.Length; r++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) Shift(i);
-            rounds[r] = GC.GetAllocatedBytesForCurrentThread() - before;
+            rounds[r] = Allocations.Of(() => { for (int i = 0; i < 20; i++) Shift(i); });
             if (rounds[r] == 0) return;
         }
         Assert.Fail($"every round of rebuilds allocated: {string.Join(", ", rounds)} bytes");
@@ -154,12 +152,11 @@ public class SyncTests
     {
         // Each coin picked up takes its static body out of the world; a race picks up dozens.
         // The first world pays for the code's first run in this process; the second is measured.
-        PickUpCoins(out _);
-        PickUpCoins(out long bytes);
-        Assert.Equal(0L, bytes);
+        PickUpCoins();
+        Assert.Equal(0L, Allocations.Of(PickUpCoins));
     }
 
-    private static void PickUpCoins(out long bytes)
+    private static long PickUpCoins()
     {
         using var scene = new PhysicsScene();
         scene.Physics.ReuseCollisionCallbacks = true;
@@ -182,7 +179,7 @@ public class SyncTests
             coins[i].SetActive(false);
             scene.Steps(2);
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Fact]

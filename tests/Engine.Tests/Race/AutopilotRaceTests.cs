@@ -112,9 +112,7 @@ public sealed partial class AutopilotRaceTests(ITestOutputHelper output) : IDisp
         using var h = new RaceHarness(autopilot: true);
         h.Start();
         h.Host.RunSeconds(6f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Host.RunSeconds(3f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Of(() => h.Host.RunSeconds(3f));
         output.WriteLine($"{bytes} bytes over 3 s");
         Assert.True(bytes < 2048, $"{bytes} bytes allocated in 3 s of racing");
     }

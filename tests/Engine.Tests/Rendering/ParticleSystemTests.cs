@@ -106,12 +106,9 @@ public sealed class ParticleSystemTests : IDisposable
         var ps = Make(p => { p.EmissionRate = 200f; p.MaxParticles = 500; p.StartSpeed = new RandomRange(1f, 3f); });
         ps.Play();
         host.RunFrames(20);
-        // The same loop once unmeasured: the runtime's first rounds through freshly compiled code
-        // (tiering, call-site set-up) can allocate on this thread, which is not the simulation's doing.
+        // Once unmeasured, so that what a first round sets up is not counted.
         for (int i = 0; i < 100; i++) ps.Simulate(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) ps.Simulate(0.016f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 100; i++) ps.Simulate(0.016f); }));
     }
 
     [Fact]

@@ -514,9 +514,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
                 scene.Host.Step();
                 last = skids.AddSkidMark(new Vector3(1, 0, i), Vector3.UnitY, 1f, last);
                 Raylib_cs.Raylib.BeginDrawing();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                renderer.Render(scene.Host.World, W, H);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += Allocations.Of(() => renderer.Render(scene.Host.World, W, H));
                 Raylib_cs.Raylib.EndDrawing();
             }
             Assert.True(renderer.ParticleQuads > 0);

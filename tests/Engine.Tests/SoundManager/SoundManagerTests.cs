@@ -135,11 +135,12 @@ public sealed class SoundManagerTests : IDisposable
         m.PlaySound(clip, 1f, Vector3.Zero);
         host.RunSeconds(3.5f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        m.PlayMusic(1, 1);
-        for (int i = 0; i < 4; i++) m.PlaySound(clip, 1f, new Vector3(i, 0f, 0f));
-        host.RunSeconds(3.5f);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, Allocations.Of(() =>
+        {
+            m.PlayMusic(1, 1);
+            for (int i = 0; i < 4; i++) m.PlaySound(clip, 1f, new Vector3(i, 0f, 0f));
+            host.RunSeconds(3.5f);
+        }));
 
         Assert.Equal(4, host.World.Objects.Count(o => o.Name == "TempAudio"));
         Assert.Equal("race1", Playing.Clip!.Name);
