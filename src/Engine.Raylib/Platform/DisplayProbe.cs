@@ -8,11 +8,15 @@ namespace Truckline.Engine.Raylib.Platform;
 /// </summary>
 public static partial class DisplayProbe
 {
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    // An X server may refuse a connection made just after another one closed (Xvfb does about
+    // one time in seven), and raylib crashes when its own connection is refused. So the probe
+    // tries a few times and keeps its connection for the life of the process: the window's own
+    // connection then never comes right after one of ours closed.
+    private const int Attempts = 5;
+    private static IntPtr held;
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static partial IntPtr XOpenDisplay(IntPtr name);
 
     /// <summary>Null when a window can open, else the reason it cannot.</summary>
     public static string? WhyNoDisplay()
@@ -24,12 +28,15 @@ public static partial class DisplayProbe
             return string.IsNullOrEmpty(wayland)
                 ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run)"
                 : "no X display: DISPLAY is not set (the game needs X11 or XWayland)";
+        if (held != IntPtr.Zero) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"cannot open the display '{x}'";
-            XCloseDisplay(d);
-            return null;
+            for (int i = 0; i < Attempts && held == IntPtr.Zero; i++)
+            {
+                if (i > 0) Thread.Sleep(20 * i);
+                held = XOpenDisplay(IntPtr.Zero);
+            }
+            return held == IntPtr.Zero ? $"cannot open the display '{x}'" : null;
         }
         catch (DllNotFoundException)
         {
