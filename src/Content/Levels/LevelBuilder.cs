@@ -778,12 +778,15 @@ public static class LevelBuilder
             if (items.Count == 0) continue;
             var holder = b.Object(rule.Kind.ToString(), root);
             var parts = new CombineInstance[items.Count];
+            var casts = variants.Any(v => v.Shadow != null) ? new CombineInstance[items.Count] : null;
             for (int k = 0; k < items.Count; k++)
             {
                 var (p, yaw, scale) = items[k];
                 float y = b.Terrain.Footing(p.X, p.Y, solid.Footprint * scale) - 0.02f * scale;
-                parts[k] = new CombineInstance(variants[k % variants.Length],
-                    Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(p.X, y, p.Y));
+                var variant = variants[k % variants.Length];
+                var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(p.X, y, p.Y);
+                parts[k] = new CombineInstance(variant.Mesh, place);
+                if (casts != null) casts[k] = new CombineInstance(variant.Shadow ?? variant.Mesh, place);
                 var body = b.Object(rule.Kind + " collider", holder);
                 if (solid.Height > 0f)
                 {
@@ -805,7 +808,7 @@ public static class LevelBuilder
                 }
                 b.PropCount++;
             }
-            DrawInChunks(b, rule.Kind.ToString(), parts, items);
+            DrawInChunks(b, rule.Kind.ToString(), parts, casts, items);
         }
     }
 
@@ -817,20 +820,24 @@ public static class LevelBuilder
     /// so that the renderer can leave out what is behind the camera, beyond the draw distance
     /// or outside the shadow range.
     /// </summary>
-    private static void DrawInChunks(Context b, string kind, CombineInstance[] parts,
+    /// <param name="casts">What each piece casts its shadow with, or null where every piece casts with itself.</param>
+    private static void DrawInChunks(Context b, string kind, CombineInstance[] parts, CombineInstance[]? casts,
         List<(Vector2 at, float yaw, float scale)> items)
     {
         var material = new Material(Color.White, kind.ToLowerInvariant());
-        var chunks = new Dictionary<(int, int), List<CombineInstance>>();
+        var chunks = new Dictionary<(int, int), List<int>>();
         for (int k = 0; k < parts.Length; k++)
         {
             var key = ((int)MathF.Floor(items[k].at.X / PropChunk), (int)MathF.Floor(items[k].at.Y / PropChunk));
-            if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new List<CombineInstance>();
-            list.Add(parts[k]);
+            if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new List<int>();
+            list.Add(k);
         }
         // The drawn chunks sit apart from the kind's colliders, which stand one per piece.
         b.MeshRoot ??= b.Object("Scenery meshes");
         foreach (var ((cx, cz), list) in chunks.OrderBy(c => c.Key))
-            b.Draw(b.Object($"{kind} {cx},{cz}", b.MeshRoot), MeshBuilder.Combine(list.ToArray(), kind), material);
+        {
+            var r = b.Draw(b.Object($"{kind} {cx},{cz}", b.MeshRoot), MeshBuilder.Combine(list.Select(k => parts[k]).ToArray(), kind), material);
+            if (casts != null) r.ShadowMesh = MeshBuilder.Combine(list.Select(k => casts[k]).ToArray(), kind + " shadow");
+        }
     }
 }

@@ -34,10 +34,14 @@ internal static class PropModels
         _ => new Solid(0.05f, 0.3f, 0.05f),
     };
 
-    public static Mesh[] Variants(PropKind kind, int seed)
+    /// <summary>
+    /// Four looks of a kind of prop, each with the plainer mesh it casts its shadow with, or null
+    /// where the prop casts with its own.
+    /// </summary>
+    public static (Mesh Mesh, Mesh? Shadow)[] Variants(PropKind kind, int seed)
     {
         var rng = new Random(seed * 31 + (int)kind);
-        return Enumerable.Range(0, 4).Select(_ => Make(kind, rng)).ToArray();
+        return Enumerable.Range(0, 4).Select(_ => (Make(kind, rng, out var shadow), shadow)).ToArray();
     }
 
     /// <summary>A colour darkened or lightened by <paramref name="k"/>, staying opaque.</summary>
@@ -48,8 +52,9 @@ internal static class PropModels
     private static Matrix4x4 M(Vector3 scale, Vector3 euler, Vector3 at) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(euler)) * Matrix4x4.CreateTranslation(at);
 
-    private static Mesh Make(PropKind kind, Random rng)
+    private static Mesh Make(PropKind kind, Random rng, out Mesh? shadow)
     {
+        shadow = null;
         switch (kind)
         {
             case PropKind.Rock:
@@ -80,7 +85,7 @@ internal static class PropModels
             case PropKind.Tree:
             {
                 var leaf = Shade(Color.FromHex("#4C7A32"), R(rng, 0.85f, 1.15f));
-                return LeafyTree(rng, Color.FromHex("#6A4A33"), leaf, 0.9f, 0.12f);
+                return LeafyTree(rng, Color.FromHex("#6A4A33"), leaf, 0.9f, 0.12f, out shadow);
             }
             case PropKind.DeadTree:
             {
@@ -167,7 +172,7 @@ internal static class PropModels
             {
                 Color[] autumn = [Color.FromHex("#C8642A"), Color.FromHex("#D9A032"), Color.FromHex("#A8382A"), Color.FromHex("#B9822E")];
                 var leaf = Shade(autumn[rng.Next(autumn.Length)], R(rng, 0.9f, 1.1f));
-                return LeafyTree(rng, Color.FromHex("#5A4030"), leaf, 0.85f, 0.14f);
+                return LeafyTree(rng, Color.FromHex("#5A4030"), leaf, 0.85f, 0.14f, out shadow);
             }
             case PropKind.Pillar:
             {
@@ -280,16 +285,24 @@ internal static class PropModels
 
     // Pushes a sphere's vertices in and out a little so that it reads as stone or foliage.
     // A trunk under four lumpy leaf balls, each a shade of the tree's leaf colour from shadeLow to 1.1.
-    private static Mesh LeafyTree(Random rng, Color trunk, Color leaf, float shadeLow, float lumps)
+    // Its shadow is cast by the same balls, smooth and coarser: half the triangles, and
+    // at the shadow map's texel size the lumps do not show.
+    private static Mesh LeafyTree(Random rng, Color trunk, Color leaf, float shadeLow, float lumps, out Mesh? shadow)
     {
-        var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 7, trunk), Matrix4x4.CreateTranslation(0f, 0.45f, 0f)) };
+        var trunkAt = Matrix4x4.CreateTranslation(0f, 0.45f, 0f);
+        var parts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 7, trunk), trunkAt) };
+        var casts = new List<CombineInstance> { new(MeshBuilder.Cylinder(0.07f, 0.9f, 4, trunk), trunkAt) };
+        var ball = MeshBuilder.Sphere(1f, 7, 4, leaf);
         for (int k = 0; k < 4; k++)
         {
             float a = k * 1.7f + R(rng, 0f, 1f);
             float s = R(rng, 0.32f, 0.45f);
-            parts.Add(new(Lumpy(MeshBuilder.Sphere(1f, 9, 6, Shade(leaf, R(rng, shadeLow, 1.1f))), rng, lumps),
-                M(new Vector3(s), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.22f, 1.05f + R(rng, -0.1f, 0.25f), MathF.Sin(a) * 0.22f))));
+            var lump = Lumpy(MeshBuilder.Sphere(1f, 9, 6, Shade(leaf, R(rng, shadeLow, 1.1f))), rng, lumps);
+            var at = M(new Vector3(s), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.22f, 1.05f + R(rng, -0.1f, 0.25f), MathF.Sin(a) * 0.22f));
+            parts.Add(new(lump, at));
+            casts.Add(new(ball, at));
         }
+        shadow = MeshBuilder.Combine(casts.ToArray());
         return MeshBuilder.Combine(parts.ToArray());
     }
 

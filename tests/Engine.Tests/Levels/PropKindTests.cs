@@ -28,10 +28,20 @@ public sealed class PropKindTests
         {
             var holder = scenery.Children.Single(c => c.Name == kind.ToString());
             var drawn = SceneObject.Find("Scenery meshes")!.Transform.Children.Single(c => c.Name.StartsWith(kind + " ", StringComparison.Ordinal));
-            var verts = drawn.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
+            var renderer = drawn.SceneObject.GetComponent<MeshRenderer>()!;
+            var verts = renderer.Mesh!.Vertices;
             Assert.NotEmpty(verts);
             var min = verts.Aggregate(Vector3.Min);
             var max = verts.Aggregate(Vector3.Max);
+            // Leafy trees cast with a plainer copy: lighter, and with the same outline within a few centimetres.
+            Assert.Equal(kind is PropKind.Tree or PropKind.AutumnTree, renderer.ShadowMesh != null);
+            if (renderer.ShadowMesh is { } shadow)
+            {
+                Assert.True(shadow.TriangleCount * 3 < renderer.Mesh.TriangleCount * 2, $"{kind} casts with {shadow.TriangleCount} of {renderer.Mesh.TriangleCount} triangles");
+                var smin = shadow.Vertices.Aggregate(Vector3.Min);
+                var smax = shadow.Vertices.Aggregate(Vector3.Max);
+                Assert.True(Vector3.Distance(smin, min) < 0.1f && Vector3.Distance(smax, max) < 0.1f, $"{kind}'s shadow spans {smin}..{smax}, the tree {min}..{max}");
+            }
             var centre = (min + max) / 2f;
             float groundY = ground.SampleHeight(centre);
             Assert.True(min.Y <= groundY + 0.01f && min.Y > groundY - 0.5f, $"{kind} stands from {min.Y} on ground at {groundY}");
