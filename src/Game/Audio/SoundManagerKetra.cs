@@ -220,19 +220,11 @@ public sealed class SoundManagerKetra : Component
     public void PlaySound(AudioClip? clip, float volume, Vector3 position)
     {
         if (!sfxOn || clip == null) return;
-        TempAudio? temp = null;
-        for (int i = tempPool.Count - 1; i >= 0; i--)
-        {
-            var t = tempPool[i];
-            if (t.IsDestroyed) { tempPool.RemoveAt(i); continue; }
-            if (!t.SceneObject.ActiveSelf) { temp = t; break; }
-        }
-        temp ??= MakeTemp();
-        sfxGroup ??= audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
+        var temp = IdleEffect(out _) ?? MakeTemp();
         var s = temp.source!;
         temp.SceneObject.Transform.Position = position;
         temp.SceneObject.SetActive(true);
-        s.OutputAudioMixerGroup = sfxGroup;
+        s.OutputAudioMixerGroup = SfxGroup;
         s.Clip = clip;
         s.Volume = volume;
         s.Play();
@@ -246,16 +238,29 @@ public sealed class SoundManagerKetra : Component
     /// </summary>
     public void PrepareEffects(int count)
     {
-        int idle = 0;
+        IdleEffect(out int idle);
+        for (; idle < count; idle++) MakeTemp().remaining = 0f;
+        _ = SfxGroup; // looked up now rather than at the first coin
+    }
+
+    // The put-away effect object nearest the end of the pool, or null, and how many are put
+    // away; objects destroyed with a scene leave the pool on the way.
+    private TempAudio? IdleEffect(out int idle)
+    {
+        TempAudio? found = null;
+        idle = 0;
         for (int i = tempPool.Count - 1; i >= 0; i--)
         {
             var t = tempPool[i];
-            if (t.IsDestroyed) tempPool.RemoveAt(i);
-            else if (!t.SceneObject.ActiveSelf) idle++;
+            if (t.IsDestroyed) { tempPool.RemoveAt(i); continue; }
+            if (t.SceneObject.ActiveSelf) continue;
+            idle++;
+            found ??= t;
         }
-        for (; idle < count; idle++) MakeTemp().remaining = 0f;
-        sfxGroup ??= audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
+        return found;
     }
+
+    private AudioMixerGroup? SfxGroup => sfxGroup ??= audioMixer?.FindMatchingGroups("SFX").FirstOrDefault();
 
     private TempAudio MakeTemp()
     {

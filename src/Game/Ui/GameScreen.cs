@@ -72,7 +72,6 @@ public sealed class GameScreen : Component
         if (timerTxt != null)
         {
             timerTxt.Value = "";
-            Tweens.Cancel(timerTxt.SceneObject);
             popElapsed = -1f;
             timerTxt.Transform.LocalScale = Vector3.One;
         }
@@ -130,7 +129,6 @@ public sealed class GameScreen : Component
     {
         var o = timerTxt!.SceneObject;
         timerTxt.Color = step == CountdownLastStep ? MenuTheme.Accent : MenuTheme.TextBright;
-        Tweens.Cancel(o);
         popElapsed = 0f;
         o.Transform.LocalScale = new Vector3(CountdownPopScale, CountdownPopScale, 1f);
     }
