@@ -123,13 +123,13 @@ public static class LevelBuilder
         var mesh = b.Terrain.BuildMesh();
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = new Material(Color.White, "ground");
+        r.Material = new Material(Color.White, "ground") { DrawLast = true };
         // The ground receives shadows; as a caster it would fill the whole shadow map for little to see.
         r.CastShadows = false;
         ground.AddComponent<TerrainCollider>().SetHeights(b.Terrain.Heights, t.CellSize, b.Terrain.Origin);
 
         var far = b.Object("Surroundings");
-        b.Draw(far, b.Terrain.BuildSurroundings(MathF.Max(120f, b.Level.Theme.FogEnd * 1.2f)), new Material(Color.White, "surroundings"), false);
+        b.Draw(far, b.Terrain.BuildSurroundings(MathF.Max(120f, b.Level.Theme.FogEnd * 1.2f)), new Material(Color.White, "surroundings") { DrawLast = true }, false);
 
         // The rim keeps trucks on the grid: past it there is nothing to drive on.
         var border = b.Object("Boundary");

@@ -230,7 +230,8 @@ public sealed class SceneRenderer : IDisposable
         lit.BeginView(litView);
         PreparePrograms(system, shadows, fogMode);
 
-        // Opaque: gather what is in view, then draw nearest first so hidden pixels fail the depth test early.
+        // Opaque: gather what is in view, then draw nearest first so hidden pixels fail the depth
+        // test early, and the ground after everything that stands on it.
         int no = 0, nt = 0;
         var renderers = system.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -253,7 +254,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 Grow(ref opaque, ref opaqueKeys, no);
                 opaque[no] = new Drawn(mr, mesh);
-                opaqueKeys[no++] = dist;
+                opaqueKeys[no++] = mr.Material is { DrawLast: true } ? LastKey + dist : dist;
             }
         }
         Array.Sort(opaqueKeys, opaque, 0, no);
@@ -406,6 +407,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
     }
+
+    /// <summary>Added to the sort key of opaque draws that go last: beyond any distance a camera sees.</summary>
+    private const float LastKey = 1e6f;
 
     /// <summary>Clip space (-1..1) to texture coordinates and depth (0..1).</summary>
     private static readonly Matrix4x4 ClipToTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);

@@ -28,6 +28,13 @@ public sealed class Material
     /// <summary>Blended by its alpha after the opaque objects, far ones first, without writing depth.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>
+    /// Opaque, but drawn after every other opaque surface (near ones first among themselves): for
+    /// ground that nearly everything else stands on or covers. Drawn last, it is shaded only where
+    /// it shows; drawn first, every pixel of it under a road, a rock or a truck is shaded for nothing.
+    /// </summary>
+    public bool DrawLast { get; set; }
+
     /// <summary>Draws back faces too (lit as if facing the viewer): leaves, flags, signs.</summary>
     public bool DoubleSided { get; set; }
 

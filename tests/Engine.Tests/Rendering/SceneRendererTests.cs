@@ -108,6 +108,29 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GroundMarkedToDrawLastGoesInAfterEverythingNearer(bool redLast)
+    {
+        fixture.Run(() =>
+        {
+            // Two copies of one plane in one place: at equal depth the one drawn later shows, and
+            // at equal distance only the flag decides which that is.
+            using var scene = Default();
+            var plane = MeshBuilder.Plane(6f, 6f);
+            var green = new Material(Grass) { DrawLast = !redLast };
+            var red = new Material(Red) { DrawLast = redLast };
+            scene.Add("Green copy", plane, green, new Vector3(0, 0.5f, 0));
+            scene.Add("Red copy", plane, red, new Vector3(0, 0.5f, 0));
+            using var renderer = new SceneRenderer();
+            var at = scene.Camera.WorldToScreenPoint(new Vector3(0, 0.5f, 0));
+            var px = Frame(renderer, scene.Host.World);
+            var seen = At(px, at.X, at.Y);
+            Assert.True(IsRed(seen) == redLast, $"the plane's centre was {seen}");
+        });
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
     public void ABoxToTheCameraRightShowsOnTheRightHalf(float side)
