@@ -487,6 +487,7 @@ public static class LevelBuilder
         foreach (var run in b.Level.Walls)
         {
             var parts = new List<CombineInstance>();
+            var casts = new List<CombineInstance>();
             var line = new List<Vector3>();
             int steps = Math.Max(1, (int)MathF.Ceiling((run.To - run.From) / WallSample));
             for (int k = 0; k <= steps; k++)
@@ -512,9 +513,10 @@ public static class LevelBuilder
                 piece.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
                 piece.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 0.34f, d.Length() + 0.04f);
                 b.WallCount++;
-                WallLook(parts, run.Style, a, c, pitch, yaw, ref bay);
+                WallLook(parts, casts, run.Style, a, c, pitch, yaw, ref bay);
             }
-            b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), new Material(Color.White, "wall"));
+            var r = b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), new Material(Color.White, "wall"));
+            if (casts.Count > 0) r.ShadowMesh = MeshBuilder.Combine(casts.ToArray(), "Wall shadow");
         }
     }
 
@@ -523,7 +525,8 @@ public static class LevelBuilder
     /// keep a rhythm of about <see cref="WallBay"/> whatever the piece's length; <paramref name="bay"/> counts
     /// the bays along the whole wall so that the stripes alternate across pieces.
     /// </summary>
-    private static void WallLook(List<CombineInstance> parts, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, ref int bay)
+    /// <param name="casts">Where a style whose look is too fine for the shadow map puts the plainer pieces it casts with.</param>
+    private static void WallLook(List<CombineInstance> parts, List<CombineInstance> casts, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, ref int bay)
     {
         var d = c - a;
         float len = d.Length();
@@ -558,6 +561,7 @@ public static class LevelBuilder
                     {
                         var at = start + d / bays * ((s + 0.5f) / stacks);
                         parts.Add(new(bay % 2 == 0 ? white : red, Matrix4x4.CreateTranslation(at)));
+                        casts.Add(new(TyreStackShadow, Matrix4x4.CreateTranslation(at)));
                     }
                 }
                 break;
@@ -588,6 +592,10 @@ public static class LevelBuilder
     /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The faces
     /// where the tyres touch each other or the ground are left out.
     /// </summary>
+    /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow.</summary>
+    private static readonly Mesh TyreStackShadow = MeshBuilder.Combine(
+        new CombineInstance(MeshBuilder.Cylinder(0.09f, 0.21f, 6), Matrix4x4.CreateTranslation(0f, 0.105f, 0f)));
+
     private static Mesh TyreStack(Color top)
     {
         var up = Vector3.UnitY;

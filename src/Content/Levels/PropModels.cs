@@ -62,10 +62,20 @@ internal static class PropModels
             {
                 var grey = kind == PropKind.Rock ? Color.FromHex("#8A7F72") : Color.FromHex("#9A8B79");
                 var shade = Shade(grey, R(rng, 0.85f, 1.1f));
-                var body = Lumpy(MeshBuilder.Sphere(0.5f, 9, 6, shade), rng, 0.16f);
-                var parts = new List<CombineInstance> { new(body, M(new Vector3(1f, R(rng, 0.55f, 0.8f), R(rng, 0.7f, 1f)), new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(0f, 0.18f, 0f))) };
+                int lumps = rng.Next(1000);
+                var at = M(new Vector3(1f, R(rng, 0.55f, 0.8f), R(rng, 0.7f, 1f)), new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(0f, 0.18f, 0f));
+                var parts = new List<CombineInstance> { new(Lumpy(MeshBuilder.Sphere(0.5f, 9, 6, shade), lumps, 0.16f), at) };
+                // The same lumps on a coarser ball give the same outline at the shadow map's texel size.
+                var casts = new List<CombineInstance> { new(Lumpy(MeshBuilder.Sphere(0.5f, 8, 4), lumps, 0.16f), at) };
                 if (kind == PropKind.Boulder)
-                    parts.Add(new(Lumpy(MeshBuilder.Sphere(0.3f, 8, 5, Shade(shade, 0.92f)), rng, 0.2f), M(Vector3.One, new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(R(rng, 0.25f, 0.4f), 0.1f, R(rng, -0.2f, 0.2f)))));
+                {
+                    var small = Shade(shade, 0.92f);
+                    lumps = rng.Next(1000);
+                    at = M(Vector3.One, new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(R(rng, 0.25f, 0.4f), 0.1f, R(rng, -0.2f, 0.2f)));
+                    parts.Add(new(Lumpy(MeshBuilder.Sphere(0.3f, 8, 5, small), lumps, 0.2f), at));
+                    casts.Add(new(Lumpy(MeshBuilder.Sphere(0.3f, 6, 3), lumps, 0.2f), at));
+                }
+                shadow = MeshBuilder.Combine(casts.ToArray());
                 return MeshBuilder.Combine(parts.ToArray());
             }
             case PropKind.Pine:
@@ -73,13 +83,17 @@ internal static class PropModels
                 var trunk = MeshBuilder.Cylinder(0.06f, 0.6f, 7, Color.FromHex("#5B3F2A"));
                 var green = Shade(Color.FromHex("#2F5A32"), R(rng, 0.85f, 1.1f));
                 var parts = new List<CombineInstance> { new(trunk, Matrix4x4.CreateTranslation(0f, 0.3f, 0f)) };
+                var casts = new List<CombineInstance> { new(ShadowTrunk, Matrix4x4.CreateTranslation(0f, 0.3f, 0f)) };
                 float y = 0.35f, r = R(rng, 0.42f, 0.52f);
                 for (int k = 0; k < 4; k++)
                 {
-                    parts.Add(new(Cone(r, 0.7f, 9, Shade(green, (0.9f + k * 0.05f))), M(Vector3.One, new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(0f, y, 0f))));
+                    var at = M(Vector3.One, new Vector3(0f, R(rng, 0f, 360f), 0f), new Vector3(0f, y, 0f));
+                    parts.Add(new(Cone(r, 0.7f, 9, Shade(green, (0.9f + k * 0.05f))), at));
+                    casts.Add(new(Cone(r, 0.7f, 6, green), at));
                     y += 0.42f;
                     r *= 0.76f;
                 }
+                shadow = MeshBuilder.Combine(casts.ToArray());
                 return MeshBuilder.Combine(parts.ToArray());
             }
             case PropKind.Tree:
@@ -102,12 +116,17 @@ internal static class PropModels
             {
                 var leaf = Shade(Color.FromHex("#5E7F3A"), R(rng, 0.8f, 1.1f));
                 var parts = new List<CombineInstance>();
+                var casts = new List<CombineInstance>();
                 for (int k = 0; k < 3; k++)
                 {
                     float a = k * 2.1f + R(rng, 0f, 1f);
-                    parts.Add(new(Lumpy(MeshBuilder.Sphere(0.2f, 8, 5, Shade(leaf, R(rng, 0.85f, 1.1f))), rng, 0.15f),
-                        M(new Vector3(1f, 0.75f, 1f), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.12f, 0.12f, MathF.Sin(a) * 0.12f))));
+                    var colour = Shade(leaf, R(rng, 0.85f, 1.1f));
+                    int lumps = rng.Next(1000);
+                    var at = M(new Vector3(1f, 0.75f, 1f), Vector3.Zero, new Vector3(MathF.Cos(a) * 0.12f, 0.12f, MathF.Sin(a) * 0.12f));
+                    parts.Add(new(Lumpy(MeshBuilder.Sphere(0.2f, 8, 5, colour), lumps, 0.15f), at));
+                    casts.Add(new(Lumpy(MeshBuilder.Sphere(0.2f, 6, 3), lumps, 0.15f), at));
                 }
+                shadow = MeshBuilder.Combine(casts.ToArray());
                 return MeshBuilder.Combine(parts.ToArray());
             }
             case PropKind.Cactus:
@@ -156,6 +175,8 @@ internal static class PropModels
                 var green = Shade(Color.FromHex("#27452F"), R(rng, 0.85f, 1.1f));
                 var snow = Shade(Color.FromHex("#EEF3F8"), R(rng, 0.95f, 1.02f));
                 var parts = new List<CombineInstance> { new(trunk, Matrix4x4.CreateTranslation(0f, 0.3f, 0f)) };
+                // The snow caps hardly stand out of the tiers' outline, so the shadow leaves them out.
+                var casts = new List<CombineInstance> { new(ShadowTrunk, Matrix4x4.CreateTranslation(0f, 0.3f, 0f)) };
                 float y = 0.35f, r = R(rng, 0.42f, 0.52f);
                 for (int k = 0; k < 4; k++)
                 {
@@ -163,9 +184,11 @@ internal static class PropModels
                     parts.Add(new(Cone(r, 0.7f, 9, Shade(green, 0.9f + k * 0.05f)), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y, 0f))));
                     // Snow lies on the upper half of each tier, a cap slightly proud of the needles.
                     parts.Add(new(Cone(r * 0.6f, 0.42f, 9, snow), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y + 0.3f, 0f))));
+                    casts.Add(new(Cone(r, 0.7f, 6, green), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y, 0f))));
                     y += 0.42f;
                     r *= 0.76f;
                 }
+                shadow = MeshBuilder.Combine(casts.ToArray());
                 return MeshBuilder.Combine(parts.ToArray());
             }
             case PropKind.AutumnTree:
@@ -232,12 +255,17 @@ internal static class PropModels
                 var parts = new List<CombineInstance>();
                 for (int k = 0; k < 4; k++)
                     parts.Add(new(MeshBuilder.Cylinder(0.018f, 0.15f, 6, k % 2 == 0 ? white : red), Matrix4x4.CreateTranslation(0f, 0.075f + k * 0.15f, 0f)));
+                // A pole about a shadow texel thick casts as one plain post.
+                shadow = MeshBuilder.Combine(new CombineInstance(MeshBuilder.Cylinder(0.018f, 0.6f, 4), Matrix4x4.CreateTranslation(0f, 0.3f, 0f)));
                 return MeshBuilder.Combine(parts.ToArray());
             }
             default:
                 return FencePanel(1.6f, Color.FromHex("#8A6A48"));
         }
     }
+
+    /// <summary>The trunk conifers cast with: the drawn one's height and radius on four sides.</summary>
+    private static readonly Mesh ShadowTrunk = MeshBuilder.Cylinder(0.06f, 0.6f, 4);
 
     /// <summary>Two posts and two planks, <paramref name="length"/> long along x.</summary>
     public static Mesh FencePanel(float length, Color wood)
@@ -306,9 +334,10 @@ internal static class PropModels
         return MeshBuilder.Combine(parts.ToArray());
     }
 
-    private static Mesh Lumpy(Mesh m, Random rng, float amount)
+    private static Mesh Lumpy(Mesh m, Random rng, float amount) => Lumpy(m, rng.Next(1000), amount);
+
+    private static Mesh Lumpy(Mesh m, int seed, float amount)
     {
-        int seed = rng.Next(1000);
         var verts = m.Vertices.ToArray();
         for (int i = 0; i < verts.Length; i++)
         {

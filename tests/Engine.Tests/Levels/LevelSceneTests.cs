@@ -88,6 +88,25 @@ public sealed class LevelSceneTests
         }
     }
 
+    [Fact]
+    public void Tyre_walls_cast_with_plain_stacks_over_the_same_span_and_other_walls_with_themselves()
+    {
+        // The first level has two tyre walls and two of rails.
+        using var b = new Built(1);
+        var walls = SceneObject.Find("Walls")!.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()!).ToList();
+        var styles = b.Level.Definition.Walls.Select(w => w.Style).ToList();
+        Assert.Equal(styles.Count, walls.Count);
+        for (int i = 0; i < walls.Count; i++)
+        {
+            var r = walls[i];
+            Assert.Equal(styles[i] == WallStyle.Tyres, r.ShadowMesh != null);
+            if (r.ShadowMesh is not { } shadow) continue;
+            Assert.True(shadow.TriangleCount * 2 < r.Mesh!.TriangleCount, $"wall {i + 1} casts with {shadow.TriangleCount} of {r.Mesh.TriangleCount} triangles");
+            Assert.True(Vector3.Distance(shadow.Bounds.Min, r.Mesh.Bounds.Min) < 0.05f && Vector3.Distance(shadow.Bounds.Max, r.Mesh.Bounds.Max) < 0.05f,
+                $"wall {i + 1}'s shadow spans {shadow.Bounds.Min}..{shadow.Bounds.Max}, the wall {r.Mesh.Bounds.Min}..{r.Mesh.Bounds.Max}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_three_lap_race_lasts_one_and_a_half_to_four_minutes(int level)

@@ -33,14 +33,17 @@ public sealed class PropKindTests
             Assert.NotEmpty(verts);
             var min = verts.Aggregate(Vector3.Min);
             var max = verts.Aggregate(Vector3.Max);
-            // Leafy trees cast with a plainer copy: lighter, and with the same outline within a few centimetres.
-            Assert.Equal(kind is PropKind.Tree or PropKind.AutumnTree, renderer.ShadowMesh != null);
+            // Trees, rocks, bushes and poles cast with a plainer copy: lighter, and with the same
+            // outline within a few centimetres.
+            bool plainer = kind is PropKind.Tree or PropKind.AutumnTree or PropKind.Pine or PropKind.SnowPine
+                or PropKind.Rock or PropKind.Boulder or PropKind.Bush or PropKind.Marker;
+            Assert.Equal(plainer, renderer.ShadowMesh != null);
             if (renderer.ShadowMesh is { } shadow)
             {
                 Assert.True(shadow.TriangleCount * 3 < renderer.Mesh.TriangleCount * 2, $"{kind} casts with {shadow.TriangleCount} of {renderer.Mesh.TriangleCount} triangles");
                 var smin = shadow.Vertices.Aggregate(Vector3.Min);
                 var smax = shadow.Vertices.Aggregate(Vector3.Max);
-                Assert.True(Vector3.Distance(smin, min) < 0.1f && Vector3.Distance(smax, max) < 0.1f, $"{kind}'s shadow spans {smin}..{smax}, the tree {min}..{max}");
+                Assert.True(Vector3.Distance(smin, min) < 0.1f && Vector3.Distance(smax, max) < 0.1f, $"{kind}'s shadow spans {smin}..{smax}, the model {min}..{max}");
             }
             var centre = (min + max) / 2f;
             float groundY = ground.SampleHeight(centre);
