@@ -373,7 +373,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
             {
                 gpu.Sync(terrain, scratch);
                 Assert.True(gpu.Partitioned);
-                Assert.InRange(gpu.ChunkCount, 16, 64);
+                Assert.InRange(gpu.ChunkCount, 64, 256);
                 var union = gpu.ChunkBounds(0);
                 for (int i = 1; i < gpu.ChunkCount; i++) union.Encapsulate(gpu.ChunkBounds(i));
                 Assert.Equal(terrain.Bounds.Min, union.Min);
