@@ -592,10 +592,6 @@ public static class LevelBuilder
     /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The faces
     /// where the tyres touch each other or the ground are left out.
     /// </summary>
-    /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow.</summary>
-    private static readonly Mesh TyreStackShadow = MeshBuilder.Combine(
-        new CombineInstance(MeshBuilder.Cylinder(0.09f, 0.21f, 6), Matrix4x4.CreateTranslation(0f, 0.105f, 0f)));
-
     private static Mesh TyreStack(Color top)
     {
         var up = Vector3.UnitY;
@@ -606,6 +602,10 @@ public static class LevelBuilder
             new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.105f, 0f)),
             new CombineInstance(painted, Matrix4x4.CreateTranslation(0f, 0.175f, 0f)));
     }
+
+    /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow.</summary>
+    private static readonly Mesh TyreStackShadow = MeshBuilder.Combine(
+        new CombineInstance(MeshBuilder.Cylinder(0.09f, 0.21f, 6), Matrix4x4.CreateTranslation(0f, 0.105f, 0f)));
 
     private static SceneObject Zone(Context b, SceneObject root, Vector3 centre, Vector3 size, float yaw)
     {
