@@ -83,7 +83,6 @@ public sealed class SoundManagerKetra : Component
     {
         if (val == currentMusic && (val != 1 || song == currentMusicItem)) return;
         currentMusic = val;
-        Tweens.Cancel(SceneObject);
         CancelFades();
 
         var old = audioSource[currentMusicAS];
@@ -126,10 +125,9 @@ public sealed class SoundManagerKetra : Component
         else StartFade(currentMusicAS, s.Volume, 0f, 1f, stopAtEnd: true);
     }
 
-    // The music's volume fades, one per source. They act as tweens of the manager's object do
-    // (linear, on game time, held while tweens are paused, cancelled with the object's tweens by
-    // a change of music) but are plain fields: tracks change in the middle of a race, and a
-    // race allocates nothing once it runs.
+    // The music's volume fades, one per source. They time themselves as tweens do (linear, on
+    // game time, held while tweens are paused) and a change of music cancels them, but they are
+    // plain fields: tracks change in the middle of a race, and a race allocates nothing once it runs.
     private struct Fade
     {
         public bool Active, StopAtEnd;

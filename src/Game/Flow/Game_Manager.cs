@@ -1,6 +1,6 @@
-using Truckline.Game.Audio;
 using System.Numerics;
 using Truckline.Engine;
+using Truckline.Game.Audio;
 using Truckline.Game.Garage;
 using Truckline.Game.Opponents;
 using Truckline.Game.Publisher;

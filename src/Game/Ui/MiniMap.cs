@@ -132,7 +132,6 @@ public sealed class MiniMap : Component
         }
     }
 
-    /// <summary>Looks up the trucks: every active object tagged "Car" with a truck, placed by its player number.</summary>
     private bool AllCarsFound()
     {
         foreach (var car in cars)
@@ -140,6 +139,7 @@ public sealed class MiniMap : Component
         return true;
     }
 
+    /// <summary>Looks up the trucks: every active object tagged "Car" with a truck, placed by its player number.</summary>
     public void FindCars()
     {
         Array.Clear(cars);
