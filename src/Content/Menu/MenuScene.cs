@@ -37,13 +37,10 @@ public static class MenuScene
         var gc = GameController.instance ?? BuildPersistent(world);
 
         Showroom.Build();
-        var holder = new SceneObject("CarsHolder");
-        for (int i = 0; i < Showroom.CarSlots.Length; i++)
-        {
-            var slot = new SceneObject("Car" + (i + 1), holder);
-            slot.Transform.Position = Showroom.CarSlots[i];
-            slot.Transform.EulerAngles = new Vector3(0f, Showroom.CarYaw, 0f);
-        }
+        var turntable = Showroom.Turntable();
+        var holder = new SceneObject("CarsHolder", turntable);
+        holder.Transform.LocalPosition = new Vector3(0f, Showroom.PlinthTop, 0f);
+        for (int i = 0; i < ShowroomTrucks.Count; i++) new SceneObject("Car" + (i + 1), holder);
 
         ShowroomTrucks.Place(holder);
 
@@ -63,7 +60,7 @@ public static class MenuScene
         cam.AddComponent<GetCamera>();
         // The garage turns the orbit on; it circles the truck the garage pose looks at.
         var orbit = cam.AddComponent<MenuCamera>();
-        orbit.target = holder.Transform.GetChild(holder.Transform.ChildCount / 2);
+        orbit.target = holder.Transform;
     }
 
     private static GameController BuildPersistent(World world)
@@ -86,8 +83,8 @@ public static class MenuScene
         [
             MenuScreens.Title(canvasObject),
             MenuScreens.Instruction(canvasObject),
-            MenuScreens.Garage(canvasObject),
-            MenuScreens.Upgrade(canvasObject),
+            GarageScreens.Garage(canvasObject),
+            GarageScreens.Upgrade(canvasObject),
             MenuScreens.Level(canvasObject),
             MenuScreens.Game(canvasObject),
             MenuScreens.Pause(canvasObject),

@@ -63,6 +63,8 @@ internal static class MenuScreens
         Label(p, "Hint", "Enter  select      Esc  back", 16f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Bottom, Bottom,
             new Vector2(0f, 22f), new Vector2(380f, 24f));
 
+        MoneyPill(holder.SceneObject, TopRight, new Vector2(-28f, -24f));
+
         var screen = root.AddComponent<TitleScreen>();
         screen.holder = holder;
         screen.buttonGroup = group;
@@ -132,61 +134,6 @@ internal static class MenuScreens
         return root;
     }
 
-    public static SceneObject Garage(SceneObject canvas)
-    {
-        var root = Root(canvas, "GarageScreen");
-        var holder = Fill(root, "holder");
-        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(1000f, 150f));
-        Place(panel.RectTransform, Bottom, Bottom, new Vector2(0f, 36f));
-        var p = panel.SceneObject;
-        Heading(p, "Garage", 42f, TopLeft, TopLeft, new Vector2(34f, -36f), new Vector2(300f, 54f));
-        Label(p, "Hint", "Your truck for the next race", 19f, MenuTheme.TextDim, TextAnchor.UpperLeft, TopLeft, TopLeft,
-            new Vector2(36f, -92f), new Vector2(330f, 28f));
-        var group = Group(p);
-        var g = group.SceneObject;
-        var race = Button(g, "toLevelScreenButton", "RACE", new Vector2(200f, 66f), Style.Primary, fontSize: 28f);
-        Place(race.RectTransform, Right, Right, new Vector2(-34f, 0f));
-        var upgrade = Button(g, "toUpgradeScreenButton", "Upgrade", new Vector2(190f, 60f), Style.Secondary);
-        Place(upgrade.RectTransform, Right, Right, new Vector2(-250f, 0f));
-        var back = Button(g, "toTitleScreenButton", "Back", new Vector2(150f, 60f), Style.Quiet);
-        Place(back.RectTransform, Right, Right, new Vector2(-456f, 0f));
-
-        var screen = root.AddComponent<GarageScreen>();
-        screen.holder = holder;
-        screen.buttonGroup = group;
-        return root;
-    }
-
-    public static SceneObject Upgrade(SceneObject canvas)
-    {
-        var root = Root(canvas, "UpgradeScreen");
-        var holder = Fill(root, "holder");
-        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(430f, 470f));
-        Place(panel.RectTransform, Left, Left, new Vector2(56f, 0f));
-        var p = panel.SceneObject;
-        Heading(p, "Upgrades", 42f, TopLeft, TopLeft, new Vector2(34f, -38f), new Vector2(360f, 54f));
-        Label(p, "Hint", "Fit parts to the truck beside you.", 19f, MenuTheme.TextDim, TextAnchor.UpperLeft, TopLeft, TopLeft,
-            new Vector2(36f, -96f), new Vector2(360f, 28f));
-        string[] kinds = ["Wheels", "Bumper", "Roll cage", "Snorkel"];
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            var row = Card(p, kinds[i], new Vector2(362f, 50f), MenuTheme.PanelInset, 12);
-            Place(row.RectTransform, TopLeft, TopLeft, new Vector2(34f, -140f - i * 60f));
-            var dot = Card(row.SceneObject, "Dot", new Vector2(10f, 10f), MenuTheme.Accent, 5);
-            Place(dot.RectTransform, Left, Left, new Vector2(18f, 0f));
-            Label(row.SceneObject, "Name", kinds[i], 21f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, Left,
-                new Vector2(42f, 0f), new Vector2(300f, 40f), true);
-        }
-        var group = Group(p);
-        var back = Button(group.SceneObject, "toGarageScreenButton", "Back to garage", new Vector2(362f, 60f), Style.Secondary);
-        Place(back.RectTransform, Bottom, Bottom, new Vector2(0f, 30f));
-
-        var screen = root.AddComponent<UpgradeScreen>();
-        screen.holder = holder;
-        screen.buttonGroup = group;
-        return root;
-    }
-
     public static SceneObject Level(SceneObject canvas)
     {
         var root = Root(canvas, "LevelScreen");
@@ -219,6 +166,8 @@ internal static class MenuScreens
         Place(back.RectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 28f));
         var garage = Button(g, "toGarageScreenButton", "Garage", new Vector2(210f, 58f), Style.Secondary);
         Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 28f));
+
+        MoneyPill(holder.SceneObject, TopRight, new Vector2(-28f, -24f));
 
         screen.holder = holder;
         screen.buttonGroup = group;

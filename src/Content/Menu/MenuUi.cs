@@ -135,6 +135,29 @@ internal static class MenuUi
         return button;
     }
 
+    /// <summary>The money label: the player's money on a dark pill with a gold coin, flashing red when a purchase is refused.</summary>
+    public static MoneyText MoneyPill(SceneObject parent, Vector2 anchor, Vector2 position)
+    {
+        var size = new Vector2(230f, 50f);
+        var pill = Card(parent, "MoneyPill", size, MenuTheme.Panel, 25);
+        pill.RaycastTarget = false;
+        Place(pill.RectTransform, anchor, anchor, position);
+        var coin = UiFactory.CreatePanel(pill.SceneObject, "Coin", MenuTheme.StarOn, new Vector2(30f, 30f));
+        coin.Texture = UiArt.Circle(64);
+        coin.RaycastTarget = false;
+        Place(coin.RectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f));
+        var mark = Label(coin.SceneObject, "Mark", "$", 19f, MenuTheme.TextOnAccent, TextAnchor.MiddleCenter, Centre, Centre,
+            Vector2.Zero, new Vector2(30f, 30f), true);
+        mark.RaycastTarget = false;
+        var text = Label(pill.SceneObject, "moneyTxt", MoneyText.Prefix + "0", 22f, MenuTheme.TextBright, TextAnchor.MiddleCenter,
+            Centre, Centre, new Vector2(16f, 0f), new Vector2(180f, 40f), true);
+        text.RaycastTarget = false;
+        text.WordWrap = false;
+        var money = text.SceneObject.AddComponent<MoneyText>();
+        money.noMoney = Color.FromHex("#FF5A4A");
+        return money;
+    }
+
     /// <summary>Stacks children downwards from the top of a container.</summary>
     public static void Column(IReadOnlyList<RectTransform> items, float top, float gap)
     {

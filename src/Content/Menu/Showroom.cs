@@ -11,14 +11,16 @@ namespace Truckline.Content.Menu;
 /// </summary>
 internal static class Showroom
 {
-    /// <summary>Where the five trucks stand, left to right, and the way they face (towards the camera).</summary>
-    public static readonly Vector3[] CarSlots =
-    [
-        new(2.8f, PlinthTop, 7.2f), new(5.2f, PlinthTop, 7.2f), new(7.6f, PlinthTop, 7.2f), new(10f, PlinthTop, 7.2f), new(12.4f, PlinthTop, 7.2f),
-    ];
+    /// <summary>The centre of the turntable's top, where the truck on show stands.</summary>
+    public static readonly Vector3 Stand = new(7.6f, PlinthTop, 7.2f);
 
+    /// <summary>The way the trucks face when the turntable is at rest: towards the camera, a little turned.</summary>
     public const float CarYaw = 200f;
     public const float PlinthTop = 0.14f;
+    public const float TurntableRadius = 1.3f;
+
+    /// <summary>Degrees a second: slow enough to read the truck, quick enough to show every side in a minute.</summary>
+    public const float TurnSpeed = 7f;
 
     private const float FloorMinX = -3.5f, FloorMaxX = 15f, FloorMinZ = -3f, FloorMaxZ = 11f, WallHeight = 5.5f;
 
@@ -129,19 +131,47 @@ internal static class Showroom
         br.Material = new Material(Color.White, "checker") { Texture = Checker(), TextureScale = new Vector2(1f, 1f) };
     }
 
+    /// <summary>
+    /// The fixed base ring of the turntable; the turning deck that the trucks stand on is
+    /// <see cref="Turntable"/>.
+    /// </summary>
     private static void Plinths(SceneObject root)
     {
-        var parts = new List<CombineInstance>();
-        var glow = new List<CombineInstance>();
-        foreach (var slot in CarSlots)
+        var floorPos = new Vector3(Stand.X, 0f, Stand.Z);
+        var parts = new List<CombineInstance>
         {
-            var floorPos = new Vector3(slot.X, 0f, slot.Z);
-            parts.Add(Cylinder(1.05f, 0.12f, floorPos + new Vector3(0f, 0.06f, 0f), DarkSteel, 40));
-            parts.Add(Cylinder(0.94f, 0.02f, floorPos + new Vector3(0f, 0.13f, 0f), Steel, 40));
-            glow.Add(Cylinder(1.08f, 0.03f, floorPos + new Vector3(0f, 0.04f, 0f), Orange, 40));
-        }
-        Add(root, "Plinths", parts);
+            Cylinder(TurntableRadius + 0.14f, 0.1f, floorPos + new Vector3(0f, 0.05f, 0f), DarkSteel, 48),
+        };
+        var glow = new List<CombineInstance> { Cylinder(TurntableRadius + 0.17f, 0.03f, floorPos + new Vector3(0f, 0.04f, 0f), Orange, 48) };
+        Add(root, "Plinth Base", parts);
         Add(root, "Plinth Lights", glow, glows: true, castShadows: false);
+    }
+
+    /// <summary>
+    /// The turning deck: a steel disc with a tread-plate ring and four painted spokes, so that its
+    /// slow turn reads even when the truck on it is seen head on. Whatever is parented to it turns along.
+    /// </summary>
+    public static SceneObject Turntable()
+    {
+        var deck = new SceneObject("Turntable");
+        deck.Transform.Position = new Vector3(Stand.X, 0f, Stand.Z);
+        deck.Transform.EulerAngles = new Vector3(0f, CarYaw, 0f);
+        var parts = new List<CombineInstance>
+        {
+            Cylinder(TurntableRadius, 0.04f, new Vector3(0f, 0.11f, 0f), Steel, 48),
+            Cylinder(TurntableRadius - 0.12f, 0.045f, new Vector3(0f, 0.111f, 0f), DarkSteel, 48),
+            Cylinder(TurntableRadius - 0.2f, 0.05f, new Vector3(0f, 0.112f, 0f), Steel, 48),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            var spoke = MeshBuilder.Box(new Vector3(0.08f, 0.012f, TurntableRadius - 0.25f));
+            var at = Matrix4x4.CreateTranslation(0f, PlinthTop, (TurntableRadius - 0.25f) / 2f + 0.05f) * Matrix4x4.CreateRotationY(i * MathF.PI / 2f);
+            parts.Add(new CombineInstance(spoke, at, i == 0 ? Orange : Safety));
+        }
+        var mr = deck.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshBuilder.Combine(parts.ToArray());
+        mr.Material = new Material(Color.White, "Turntable") { Specular = 0.3f };
+        return deck;
     }
 
     private static void Props(SceneObject root)
@@ -230,7 +260,7 @@ internal static class Showroom
     {
         var fixtures = new List<CombineInstance>();
         var tubes = new List<CombineInstance>();
-        foreach (var slot in CarSlots)
+        foreach (var slot in new[] { Stand + new Vector3(-1.2f, 0f, 0f), Stand + new Vector3(1.2f, 0f, 0f) })
         {
             var top = new Vector3(slot.X, 4.3f, slot.Z - 0.4f);
             fixtures.Add(Box(new Vector3(0.02f, 1.2f, 0.02f), top + new Vector3(0f, 0.7f, 0f), DarkSteel));

@@ -1,11 +1,15 @@
 using System.Collections;
 using Truckline.Engine;
 using Truckline.Game.Flow;
-using Truckline.Game.Garage;
+using Truckline.Game.Ui;
 
 namespace Truckline.Content.Menu;
 
-/// <summary>Dresses a showroom truck with its fitted parts once the catalogue is loaded.</summary>
+/// <summary>
+/// Puts the player's truck on the turntable once the catalogue is loaded: the "CarsHolder" child
+/// of the selected truck is the one active child, dressed with its fitted parts. The garage takes
+/// over from there while it is open.
+/// </summary>
 public sealed class ShowroomDresser : Component
 {
     protected override void Start() => StartCoroutine(Dress());
@@ -13,6 +17,6 @@ public sealed class ShowroomDresser : Component
     private IEnumerator Dress()
     {
         while (GameController.instance is not { isInit: true }) yield return null;
-        GetComponent<CarInventory>()?.SetCarCurrent();
+        GarageScreen.ShowOnly(Transform, GameController.instance.currentCar);
     }
 }

@@ -10,13 +10,15 @@ using Truckline.Game.Vehicle;
 namespace Truckline.Content.Menu;
 
 /// <summary>
-/// Puts the five trucks on their plinths in the showroom, each a display model of the race
-/// truck at showroom size, dressed with its fitted parts from the catalogue.
+/// Puts the five trucks on the showroom's turntable, each a display model of the race truck at
+/// showroom size, dressed with its fitted parts from the catalogue; one of them is shown at a time.
 /// </summary>
 internal static class ShowroomTrucks
 {
     /// <summary>Race trucks are built small; on a plinth they stand at a size the camera can frame.</summary>
     public const float DisplayScale = 4.5f;
+
+    public const int Count = TruckTemplates.Count;
 
     public static void Place(SceneObject holder)
     {
@@ -51,8 +53,8 @@ internal static class ShowroomTrucks
                 // The right-hand wheels face outwards the other way.
                 wheelSlot.Transform.LocalScale = new Vector3(w % 2 == 0 ? r : -r, r, r);
             }
-            slot.AddComponent<ShowroomDresser>();
         }
+        holder.AddComponent<ShowroomDresser>();
     }
 
     /// <summary>A display model: no physics, no driving, no sensors.</summary>

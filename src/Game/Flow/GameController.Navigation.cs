@@ -12,7 +12,7 @@ namespace Truckline.Game.Flow;
 
 public sealed partial class GameController
 {
-    public static readonly CameraPose TitlePose = new(new Vector3(5.49f, 1.28f, 2.06f), new Vector3(19f, -25f, 0f));
+    public static readonly CameraPose TitlePose = new(new Vector3(6.3f, 1.45f, 3.3f), new Vector3(13f, -3f, 0f));
     public static readonly CameraPose InstructionPose = new(new Vector3(5.8f, 1.3f, 1.7f), new Vector3(30f, 42f, 0f));
     public static readonly CameraPose GaragePose = new(new Vector3(8.2f, 1.25f, 3.1f), new Vector3(20f, -11f, 0f));
     public static readonly CameraPose UpgradePose = new(new Vector3(8.4f, 1.152f, 3.3f), new Vector3(21f, -31f, 0f));

@@ -148,7 +148,38 @@ public sealed partial class GameController : Component
         currentLevel = Math.Clamp(currentLevel, 1, totalLevels);
         currentCar = Math.Clamp(currentCar, 1, totalCars);
         if (quality < 0) quality = 0;
-        for (int i = 0; i < carUpgrades.Count; i++) carUpgrades[i].Load(i);
+        if (money < 0) money = 0;
+        for (int i = 0; i < carUpgrades.Count; i++)
+        {
+            carUpgrades[i].Load(i);
+            carUpgrades[i].Repair(i == 0);
+        }
+        if (!IsOwned(currentCar)) currentCar = FirstOwnedCar();
+    }
+
+    /// <summary>Whether the player owns truck <paramref name="car"/> (1 to 5).</summary>
+    public bool IsOwned(int car) => car >= 1 && car <= carUpgrades.Count && carUpgrades[car - 1].owned == 1;
+
+    private int FirstOwnedCar()
+    {
+        for (int car = 1; car <= carUpgrades.Count; car++)
+            if (IsOwned(car)) return car;
+        return 1;
+    }
+
+    /// <summary>Adds winnings; the purse stops at the largest amount it can hold instead of wrapping negative.</summary>
+    public void AddMoney(long amount)
+    {
+        long total = (long)money + amount;
+        money = (int)Math.Clamp(total, 0L, int.MaxValue);
+    }
+
+    /// <summary>Takes <paramref name="price"/> from the money when there is enough; false leaves it untouched.</summary>
+    public bool TrySpend(int price)
+    {
+        if (price < 0 || money < price) return false;
+        money -= price;
+        return true;
     }
 
     public void SaveProgress()

@@ -282,7 +282,7 @@ public sealed class Game_Manager : Component
             if (gc != null)
             {
                 gc.currentLevelStars = stars;
-                gc.money += reward + 10 * gc.coins;
+                gc.AddMoney(reward + 10L * gc.coins);
                 gc.message = message;
                 gc.LevelPass(0.5f);
             }

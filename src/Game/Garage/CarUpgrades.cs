@@ -204,4 +204,32 @@ public sealed class CarUpgrades
         if (length > 0) states[0] = 2;
         return states;
     }
+
+    /// <summary>
+    /// Puts a row read from a damaged or hand-edited store back inside the catalogue's rules:
+    /// ownership is 0 or 1, every state is 0, 1 or 2, and each kind has exactly one fitted entry
+    /// (the first one marked, else the free standard entry 0). Without a fitted entry a kind could
+    /// never be fitted again, and a part bought for it would be paid for and lost.
+    /// </summary>
+    public void Repair(bool alwaysOwned)
+    {
+        owned = alwaysOwned || owned == 1 ? 1 : 0;
+        for (int kind = 1; kind <= 6; kind++)
+        {
+            var states = Owned(kind);
+            bool fitted = false;
+            for (int i = 0; i < states.Length; i++)
+            {
+                int st = states[i];
+                if (st < 0 || st > 2) st = 0;
+                if (st == 2)
+                {
+                    if (fitted) st = 1;
+                    fitted = true;
+                }
+                states[i] = st;
+            }
+            if (!fitted && states.Length > 0) states[0] = 2;
+        }
+    }
 }

@@ -42,12 +42,24 @@ public abstract class SlidingScreen : Component
             if (buttonGroup != null) buttonGroup.Alpha = 0f;
             if (holder != null && StartPosition(flag) is Vector2 start) holder.AnchoredPosition = start;
         }
+        Prepare(flag);
         CancelTweens();
         MoveHolder(Vector2.Zero, SlideInTime, Ease.OutCubic);
         FadeButtons(1f, FadeInTime);
-        // Gamepad and keyboard players need a focus to start from.
-        var first = buttonGroup?.SceneObject.GetComponentInChildren<Button>();
-        if (first != null && first.IsActiveAndEnabled) first.Select();
+        // Keyboard and gamepad players start from the screen's natural choice, so Enter alone acts.
+        Focus(DefaultFocus());
+    }
+
+    /// <summary>What a screen sets up after the panel is placed and before it slides in.</summary>
+    protected virtual void Prepare(bool flag) { }
+
+    /// <summary>The button Enter presses when the screen has just come in; the first button by default.</summary>
+    protected virtual Selectable? DefaultFocus() => buttonGroup?.SceneObject.GetComponentInChildren<Button>();
+
+    /// <summary>Gives the focus to <paramref name="target"/> when it can take it.</summary>
+    protected static void Focus(Selectable? target)
+    {
+        if (target != null && target.IsActiveAndEnabled && target.IsInteractable()) target.Select();
     }
 
     protected void SlideOut(bool flag)

@@ -55,6 +55,17 @@ public static class UiArt
             return u > centre - 0.17f && u < centre + 0.02f && d < 0.34f;
         }));
 
+    /// <summary>A ring crossed by a bar: "nothing fitted here".</summary>
+    public static Texture NoPart(int size) =>
+        Get("nopart", size, size, 0, () => Supersampled(size, size, (x, y) =>
+        {
+            float u = x / size * 2f - 1f, v = y / size * 2f - 1f;
+            float r = MathF.Sqrt(u * u + v * v);
+            bool ring = r > 0.72f && r < 0.9f;
+            bool bar = r < 0.8f && MathF.Abs(u + v) * 0.7071f < 0.09f;
+            return ring || bar;
+        }));
+
     private static Texture Get(string kind, int w, int h, int r, Func<Texture> make)
     {
         lock (gate)

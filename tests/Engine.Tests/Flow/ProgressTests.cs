@@ -47,6 +47,7 @@ public class ProgressTests
             p.SetInt("currentLevel", 5);
             p.SetInt("selectableLevels", 6);
             p.SetInt("currentCar", 3);
+            p.SetInt("owned2", 1);
             p.SetInt("quality", 1);
             p.SetBool("done", true);
             p.SetBytes("levelStars", Ketra_Controller.ConvertToByteArray([3, 2, 1])!);
