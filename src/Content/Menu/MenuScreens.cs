@@ -400,6 +400,8 @@ internal static class MenuScreens
         screen.lapTxt = lap;
         screen.timerTxt = countdown;
         screen.mobileControls = controls;
+        // Driving keys are arrows: they must never walk a focus onto the pause button, where Enter would press it.
+        foreach (var s in root.GetComponentsInChildren<Selectable>(true)) s.Navigation = NavigationMode.None;
         screen.desktopNitro = nitro.SceneObject;
         screen.raceClock = clock;
         screen.miniMap = map;
@@ -423,14 +425,16 @@ internal static class MenuScreens
     {
         var (root, background, holder) = Overlay(canvas, "PauseScreen", new Vector2(460f, 384f), "Paused");
         var g = holder.SceneObject;
+        var resume = Button(g, "unpauseButton", "RESUME", new Vector2(340f, 68f), Style.Primary, fontSize: 28f);
         var items = new List<RectTransform>
         {
-            Button(g, "unpauseButton", "RESUME", new Vector2(340f, 68f), Style.Primary, fontSize: 28f).RectTransform,
+            resume.RectTransform,
             Button(g, "resetLevePauselButton", "Restart", new Vector2(340f, 58f), Style.Secondary).RectTransform,
             Button(g, "toGarageScreenLoadingPauseButton", "Garage", new Vector2(340f, 58f), Style.Quiet).RectTransform,
         };
         Column(items, 130f, 16f);
         var screen = root.AddComponent<PauseScreen>();
+        screen.defaultButton = resume;
         screen.background = background;
         screen.holder = holder;
         return root;
@@ -453,9 +457,10 @@ internal static class MenuScreens
         }
         var score = Label(g, "scoreTxt", "", 22f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -250f),
             new Vector2(520f, 60f));
-        ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("resetLevelButton", "Replay", Style.Secondary),
+        var buttons = ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("resetLevelButton", "Replay", Style.Secondary),
             ("nextLevelButton", "NEXT", Style.Primary));
         var screen = root.AddComponent<WinScreen>();
+        screen.defaultButton = buttons[2];
         screen.background = background;
         screen.holder = holder;
         screen.scoreTxt = score;
@@ -471,8 +476,9 @@ internal static class MenuScreens
             new Vector2(480f, 70f));
         Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
             new Vector2(0f, -188f), new Vector2(480f, 30f));
-        ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("playButton", "RETRY", Style.Primary));
+        var buttons = ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("playButton", "RETRY", Style.Primary));
         var screen = root.AddComponent<LostScreen>();
+        screen.defaultButton = buttons[1];
         screen.background = background;
         screen.holder = holder;
         screen.scoreTxt = score;
@@ -489,15 +495,17 @@ internal static class MenuScreens
         Place(trophy.RectTransform, Top, Top, new Vector2(0f, -112f));
         Label(g, "Message", "Every track is beaten. Go back for three stars on each, or spend your winnings in the garage.",
             21f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -228f), new Vector2(520f, 80f));
-        ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Secondary), ("resetLevelButton", "Race again", Style.Primary));
+        var buttons = ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Secondary), ("resetLevelButton", "Race again", Style.Primary));
         var screen = root.AddComponent<CongratulationsScreen>();
+        screen.defaultButton = buttons[1];
         screen.background = background;
         screen.holder = holder;
         return root;
     }
 
-    private static void ResultButtons(SceneObject card, params (string name, string caption, Style style)[] buttons)
+    private static Button[] ResultButtons(SceneObject card, params (string name, string caption, Style style)[] buttons)
     {
+        var made = new Button[buttons.Length];
         const float gap = 14f, height = 62f;
         float width = buttons.Length == 3 ? 160f : 210f;
         float total = buttons.Length * width + (buttons.Length - 1) * gap;
@@ -506,7 +514,9 @@ internal static class MenuScreens
             var (name, caption, style) = buttons[i];
             var b = Button(card, name, caption, new Vector2(width, height), style, fontSize: style == Style.Primary ? 28f : 24f);
             Place(b.RectTransform, Bottom, new Vector2(0f, 0f), new Vector2(-total / 2f + i * (width + gap), 32f));
+            made[i] = b;
         }
+        return made;
     }
 
     public static LoadingScreen Loading(SceneObject canvas)

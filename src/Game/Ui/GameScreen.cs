@@ -69,6 +69,8 @@ public sealed class GameScreen : Component
     protected override void OnEnable()
     {
         started = false;
+        // The arrows steer and Enter is no race control: nothing on the HUD may hold the menus' focus.
+        EventSystem.Current.SetSelected(null);
         if (timerTxt != null)
         {
             timerTxt.Value = "";

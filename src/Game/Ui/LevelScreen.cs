@@ -38,10 +38,21 @@ public sealed class LevelScreen : SlidingScreen
         if (holderPage != null) screenWidth = holderPage.Size.X;
     }
 
-    public void OnActivateAnim(bool flag)
+    public void OnActivateAnim(bool flag) => SlideIn(flag);
+
+    protected override void Prepare(bool flag) => SetupPages();
+
+    /// <summary>The current level's card, so that Enter alone starts the level the player is on.</summary>
+    protected override Selectable? DefaultFocus()
     {
-        SlideIn(flag);
-        SetupPages();
+        int current = GameController.instance?.currentLevel ?? 1;
+        if (holderPage != null && visibleScreen >= 1 && visibleScreen <= holderPage.Transform.ChildCount)
+        {
+            var page = holderPage.Transform.GetChild(visibleScreen - 1).SceneObject;
+            foreach (var card in page.GetComponentsInChildren<LevelScreenButton>())
+                if (card.nr == current && card.GetComponent<Button>() is { } b) return b;
+        }
+        return base.DefaultFocus();
     }
 
     public void OnDeactivateAnim(bool flag) => SlideOut(flag);

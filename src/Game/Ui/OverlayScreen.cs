@@ -16,6 +16,9 @@ public abstract class OverlayScreen : Component
     public Image? background;
     public RectTransform? holder;
 
+    /// <summary>The button Enter presses when the card comes up: Resume, Next, Retry.</summary>
+    public Selectable? defaultButton;
+
     public static readonly Vector2 DropFrom = new(0f, 60f);
     public static readonly Vector2 LeaveTo = new(0f, -600f);
     public const float FadeInTime = 0.3f;
@@ -46,6 +49,7 @@ public abstract class OverlayScreen : Component
         if (holder != null) holder.AnchoredPosition = DropFrom;
         phase = Phase.In;
         clock = 0f;
+        if (defaultButton != null && defaultButton.Interactable && defaultButton.SceneObject.ActiveInHierarchy) defaultButton.Select();
         DroppedIn();
     }
 
@@ -57,6 +61,7 @@ public abstract class OverlayScreen : Component
 
     public void OnDeactivateAnim()
     {
+        SlidingScreen.ReleaseFocus(SceneObject);
         Tweens.Cancel(SceneObject);
         if (holder != null) Tweens.Cancel(holder.SceneObject);
         phase = Phase.Out;

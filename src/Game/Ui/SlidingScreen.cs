@@ -56,6 +56,23 @@ public abstract class SlidingScreen : Component
     /// <summary>The button Enter presses when the screen has just come in; the first button by default.</summary>
     protected virtual Selectable? DefaultFocus() => buttonGroup?.SceneObject.GetComponentInChildren<Button>();
 
+    /// <summary>
+    /// Takes the focus off a screen that is leaving, so that Enter pressed while it slides away,
+    /// or later in a race, does not press one of its buttons.
+    /// </summary>
+    public static void ReleaseFocus(SceneObject screen)
+    {
+        var events = EventSystem.Current;
+        var focused = events.SelectedObject;
+        if (focused == null) return;
+        for (var t = focused.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == screen)
+            {
+                events.SetSelected(null);
+                return;
+            }
+    }
+
     /// <summary>Gives the focus to <paramref name="target"/> when it can take it.</summary>
     protected static void Focus(Selectable? target)
     {
@@ -64,6 +81,7 @@ public abstract class SlidingScreen : Component
 
     protected void SlideOut(bool flag)
     {
+        ReleaseFocus(SceneObject);
         CancelTweens();
         MoveHolder(EndPosition(flag), SlideOutTime(flag), Ease.InCubic);
         FadeButtons(0f, FadeOutTime);
