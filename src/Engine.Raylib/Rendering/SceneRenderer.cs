@@ -10,9 +10,11 @@ namespace Truckline.Engine.Raylib.Rendering;
 /// Draws a world's cameras into the current framebuffer with raylib's OpenGL layer: per camera
 /// the sky, the opaque meshes (culled to the view and the quality level's draw distance, near
 /// ones first), skid marks, transparent meshes (far ones first), particles, then the post
-/// effects. Create it after the window is open; call <see cref="Render"/> once a frame before the
-/// UI is drawn on top, on the thread that owns the GL context. Nothing allocates per frame once
-/// the scene's meshes and textures are on the GPU.
+/// effects. Cameras with a target texture draw a picture into it instead when one is requested
+/// (see <see cref="Camera.TargetTexture"/>). Create it after the window is open; call
+/// <see cref="Render"/> once a frame before the UI is drawn on top, on the thread that owns the
+/// GL context. Nothing allocates per frame once the scene's meshes and textures are on the GPU
+/// and no picture is asked for.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -28,6 +30,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticleBatch particleBatch = new();
     private readonly PostProcessor post;
     private ShadowMap? shadowMap;
+    private RenderTexture2D picture;
     private readonly int skyRight, skyUp, skyForward, skyTan, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
 
     private Camera[] cameraOrder = new Camera[4];
@@ -85,6 +88,9 @@ public sealed class SceneRenderer : IDisposable
 
     public int ParticleQuads { get; private set; }
 
+    /// <summary>Pictures drawn into cameras' target textures so far.</summary>
+    public int Pictures { get; private set; }
+
     /// <summary>Shader programs compiled so far, lit and particle.</summary>
     internal int ProgramsCompiled
     {
@@ -96,7 +102,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Renders every enabled camera of the world, in increasing depth, into its viewport.</summary>
+    /// <summary>
+    /// Renders every enabled screen camera of the world, in increasing depth, into its viewport,
+    /// then the pictures requested of cameras with a target texture.
+    /// </summary>
     public void Render(World world, int screenWidth, int screenHeight)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -115,6 +124,12 @@ public sealed class SceneRenderer : IDisposable
         {
             RenderCamera(system, cameraOrder[i], target, screenWidth, screenHeight);
             cameraOrder[i] = null!;
+        }
+        var cameras = system.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.TargetTexture != null && c.RenderRequested && c.IsActiveAndEnabled) RenderPicture(system, c);
         }
 
         if (target == 0) Rlgl.DisableFramebuffer();
@@ -142,13 +157,44 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || c.TargetTexture != null) continue;
             // Insertion sort keeps equal depths in the order the cameras were enabled.
             int j = n++;
             while (j > 0 && cameraOrder[j - 1].Depth > c.Depth) { cameraOrder[j] = cameraOrder[j - 1]; j--; }
             cameraOrder[j] = c;
         }
         return n;
+    }
+
+    /// <summary>What one view draws with: its matrices, eye, layers and sun.</summary>
+    private struct ViewSetup
+    {
+        public Matrix4x4 View, Projection, ViewProjection;
+        public Vector3 Eye, SunDir, SunColor;
+        public float Near, Far, Aspect;
+        public int Mask;
+        public Light? Sun;
+    }
+
+    /// <summary>The view of <paramref name="camera"/> at <paramref name="w"/> by <paramref name="h"/> pixels; fills the frustum planes.</summary>
+    private ViewSetup BeginView(RenderSystem system, Camera camera, int w, int h)
+    {
+        var v = new ViewSetup
+        {
+            Near = MathF.Max(0.01f, camera.NearClipPlane),
+            Far = camera.EffectiveFarClipPlane,
+            Aspect = w / (float)h,
+            View = GlView.View(camera),
+            Eye = camera.Transform.Position,
+            Mask = camera.CullingMask,
+        };
+        v.Projection = GlView.Perspective(camera.FieldOfView, v.Aspect, v.Near, v.Far);
+        v.ViewProjection = v.View * v.Projection;
+        Frustum.ExtractPlanes(v.ViewProjection, planes);
+        v.Sun = system.SunFor(v.Mask);
+        v.SunDir = v.Sun != null ? Vector3.Normalize(v.Sun.Direction) : new Vector3(0, -1, 0);
+        v.SunColor = v.Sun != null ? new Vector3(v.Sun.Color.R, v.Sun.Color.G, v.Sun.Color.B) * v.Sun.Intensity : Vector3.Zero;
+        return v;
     }
 
     private void RenderCamera(RenderSystem system, Camera camera, uint target, int sw, int sh)
@@ -168,28 +214,15 @@ public sealed class SceneRenderer : IDisposable
         bool smoothEdges = quality.AntiAliasing > 0;
         bool offscreen = usePost || smoothEdges;
 
-        var t = camera.Transform;
-        float near = MathF.Max(0.01f, camera.NearClipPlane);
-        float far = camera.EffectiveFarClipPlane;
-        float aspect = w / (float)h;
-        var view = GlView.View(camera);
-        var projection = GlView.Perspective(camera.FieldOfView, aspect, near, far);
-        var viewProjection = view * projection;
-        Frustum.ExtractPlanes(viewProjection, planes);
-        var eye = t.Position;
-        int mask = camera.CullingMask;
-
-        var sun = system.Sun;
-        var sunDir = sun != null ? Vector3.Normalize(sun.Direction) : new Vector3(0, -1, 0);
-        var sunColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
-
+        var v = BeginView(system, camera, w, h);
+        var sun = v.Sun;
         bool shadows = quality.Shadows && quality.ShadowDistance > 0f && sun is { Shadows: true } && sun.ShadowStrength > 0f;
         if (shadows)
         {
             shadowMap ??= new ShadowMap(ShadowMapSize);
-            float shadowDistance = MathF.Min(quality.ShadowDistance, far);
-            var viewSlice = view * GlView.Perspective(camera.FieldOfView, aspect, near, MathF.Max(shadowDistance, near * 2f));
-            shadowMap.Render(system.Renderers, sun!, camera, shadowDistance, viewSlice, mask, resources);
+            float shadowDistance = MathF.Min(quality.ShadowDistance, v.Far);
+            var viewSlice = v.View * GlView.Perspective(camera.FieldOfView, v.Aspect, v.Near, MathF.Max(shadowDistance, v.Near * 2f));
+            shadowMap.Render(system.Renderers, sun!, camera, shadowDistance, viewSlice, v.Mask, resources);
             ShadowCasters += shadowMap.CasterCount;
             if (shadowMap.Redrawn) ShadowMapsDrawn++;
         }
@@ -208,15 +241,12 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.Scissor(x0, glY, w, h);
         }
 
-        Clear(camera);
-        Rlgl.DisableColorBlend();
-
+        Clear(camera, keepAlpha: false);
         int fogMode = FogModeIndex(system);
-        var fogParams = FogParams(system);
         var litView = new LitPrograms.View
         {
-            SunDir = sunDir, SunColor = sunColor, Ambient = system.AmbientColor, Eye = eye,
-            FogColor = system.FogColor, FogParams = fogParams,
+            SunDir = v.SunDir, SunColor = v.SunColor, Ambient = system.AmbientColor, Eye = v.Eye,
+            FogColor = system.FogColor, FogParams = FogParams(system),
         };
         if (shadows)
         {
@@ -229,6 +259,103 @@ public sealed class SceneRenderer : IDisposable
         }
         lit.BeginView(litView);
         PreparePrograms(system, shadows, fogMode);
+        DrawScene(system, camera, v, shadows, fogMode, litView.FogParams, keepAlpha: false);
+
+        if (offscreen) post.Finish(target, x0, glY, w, h, usePost ? effects : null, smoothEdges);
+        GlSubmit.Flush();
+    }
+
+    /// <summary>
+    /// Draws a camera's picture into its target texture: at <see cref="PictureSamples"/> times
+    /// the size into a framebuffer of its own, without shadows, fog or post effects, then read
+    /// back and averaged down so that the edges of a small picture come out smooth.
+    /// </summary>
+    private unsafe void RenderPicture(RenderSystem system, Camera camera)
+    {
+        var texture = camera.TargetTexture!;
+        int samples = Math.Clamp(MaxPictureSide / Math.Max(texture.Width, texture.Height), 1, PictureSamples);
+        int w = texture.Width * samples, h = texture.Height * samples;
+        if (picture.Id == 0 || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            if (picture.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(picture);
+            picture = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        }
+
+        var v = BeginView(system, camera, w, h);
+        Rlgl.EnableFramebuffer(picture.Id);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableScissorTest();
+        Clear(camera, keepAlpha: true);
+        var litView = new LitPrograms.View
+        {
+            SunDir = v.SunDir, SunColor = v.SunColor, Ambient = system.AmbientColor, Eye = v.Eye,
+            FogColor = system.FogColor, FogParams = Vector4.Zero,
+        };
+        lit.BeginView(litView);
+        DrawScene(system, camera, v, shadows: false, fogMode: 0, Vector4.Zero, keepAlpha: true);
+        Rlgl.DrawRenderBatchActive();
+
+        var pixels = (byte*)Rlgl.ReadTexturePixels(picture.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels != null)
+        {
+            try { Downsample(pixels, w, h, samples, texture.Pixels, texture.Width, texture.Height); }
+            finally { Raylib_cs.Raylib.MemFree(pixels); }
+            texture.Apply();
+        }
+        camera.RenderDone();
+        Pictures++;
+    }
+
+    /// <summary>
+    /// Averages each <paramref name="samples"/> by <paramref name="samples"/> block of the GL
+    /// picture (rows bottom first) into one pixel of <paramref name="dst"/> (rows top first).
+    /// Colours are weighted by their alpha, so an edge against a transparent background keeps
+    /// the part's colour instead of darkening toward the clear colour.
+    /// </summary>
+    internal static unsafe void Downsample(byte* src, int w, int h, int samples, byte[] dst, int dw, int dh)
+    {
+        int n = samples * samples;
+        for (int y = 0; y < dh; y++)
+        {
+            for (int x = 0; x < dw; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < samples; sy++)
+                {
+                    // Row y of the picture counted from the top is row h - 1 - y from the bottom.
+                    byte* row = src + (long)(h - 1 - (y * samples + sy)) * w * 4 + x * samples * 4;
+                    for (int sx = 0; sx < samples; sx++)
+                    {
+                        byte* p = row + sx * 4;
+                        int pa = p[3];
+                        r += p[0] * pa; g += p[1] * pa; b += p[2] * pa; a += pa;
+                    }
+                }
+                int i = (y * dw + x) * 4;
+                if (a > 0)
+                {
+                    dst[i] = (byte)((r + a / 2) / a);
+                    dst[i + 1] = (byte)((g + a / 2) / a);
+                    dst[i + 2] = (byte)((b + a / 2) / a);
+                }
+                else dst[i] = dst[i + 1] = dst[i + 2] = 0;
+                dst[i + 3] = (byte)((a + n / 2) / n);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The opaque meshes, the sky, skid marks, transparent meshes and particles of one view,
+    /// into whatever framebuffer is bound. <paramref name="keepAlpha"/> blends so that the alpha
+    /// channel ends up as the coverage of what was drawn, for pictures with a see-through background.
+    /// </summary>
+    private void DrawScene(RenderSystem system, Camera camera, in ViewSetup v, bool shadows, int fogMode, Vector4 fogParams, bool keepAlpha)
+    {
+        Rlgl.DisableColorBlend();
+        var viewProjection = v.ViewProjection;
+        var eye = v.Eye;
+        float far = v.Far;
+        int mask = v.Mask;
 
         // Opaque: gather what is in view, then draw nearest first so hidden pixels fail the depth
         // test early, and the ground after everything that stands on it.
@@ -280,10 +407,16 @@ public sealed class SceneRenderer : IDisposable
         DrawnRenderers += no;
 
         // The sky goes in after the opaque meshes, at the far plane, so only uncovered pixels pay for it.
-        if (camera.ClearFlags == CameraClearFlags.Sky) DrawSky(system, camera, aspect, sunDir, sunColor);
+        if (camera.ClearFlags == CameraClearFlags.Sky) DrawSky(system, camera, v.Aspect, v.SunDir, v.SunColor);
 
         Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (keepAlpha)
+        {
+            // Colour blends as usual; alpha adds up coverage (a + d(1 - a)) instead of being blended like a colour.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
+        else Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         var skids = system.SkidMarks;
         for (int i = 0; i < skids.Count; i++)
@@ -311,11 +444,9 @@ public sealed class SceneRenderer : IDisposable
             particleBatch.Draw(resources, pp.Shader, pp.Additive);
             ParticleQuads += particleBatch.QuadCount;
         }
+        if (keepAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
-
-        if (offscreen) post.Finish(target, x0, glY, w, h, usePost ? effects : null, smoothEdges);
-        GlSubmit.Flush();
     }
 
     /// <summary>
@@ -367,14 +498,15 @@ public sealed class SceneRenderer : IDisposable
         if (doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Clear(Camera camera)
+    /// <summary>Paints the view as the camera's clear flags say; the screen is always opaque, a picture may keep the background's alpha.</summary>
+    private static void Clear(Camera camera, bool keepAlpha)
     {
         var bg = camera.BackgroundColor;
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Sky:
             case CameraClearFlags.SolidColor:
-                Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
+                Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, keepAlpha ? bg.A8 : (byte)255);
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
@@ -408,6 +540,15 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
+    // OpenGL's blend factors and equation, which raylib takes as plain numbers.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>A picture is drawn at up to this many times its size each way and averaged down.</summary>
+    private const int PictureSamples = 3;
+
+    /// <summary>The largest framebuffer side a picture is drawn at; bigger pictures get fewer samples.</summary>
+    private const int MaxPictureSide = 2048;
+
     /// <summary>Added to the sort key of opaque draws that go last: beyond any distance a camera sees.</summary>
     private const float LastKey = 1e6f;
 
@@ -434,6 +575,7 @@ public sealed class SceneRenderer : IDisposable
         particleBatch.Dispose();
         post.Dispose();
         shadowMap?.Dispose();
+        if (picture.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(picture);
         triangle.Dispose();
         lit.Dispose();
         sky.Dispose();

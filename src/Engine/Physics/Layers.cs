@@ -14,6 +14,12 @@ public static class Layers
     public const int Ground = 8;
     public const int Car = 9;
 
+    /// <summary>
+    /// Objects posed for pictures drawn offscreen (the garage's part pictures). Cameras leave it
+    /// out unless told otherwise, so nothing posed there shows in the game's views.
+    /// </summary>
+    public const int Studio = 31;
+
     /// <summary>Every layer.</summary>
     public const int AllMask = ~0;
 
@@ -34,6 +40,7 @@ public static class Layers
         n[UI] = "UI";
         n[Ground] = "Ground";
         n[Car] = "Car";
+        n[Studio] = "Studio";
         return n;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Truckline.Engine.Physics;
 
 namespace Truckline.Engine.Rendering;
 
@@ -7,6 +8,8 @@ namespace Truckline.Engine.Rendering;
 /// points are in pixels from the top-left corner of the screen, y down, the same as the
 /// mouse; viewport points and <see cref="Rect"/> are the same in 0..1 of the screen. The z of
 /// a returned point is the distance in front of the camera (negative behind it).
+/// A camera with a <see cref="TargetTexture"/> draws into that texture instead, and only when
+/// asked to by <see cref="RenderOnce"/>.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -20,7 +23,7 @@ public sealed class Camera : Component
     /// <summary>The far plane before the quality level's draw distance scales it.</summary>
     public float FarClipPlane { get; set; } = 1000f;
 
-    /// <summary>The part of the screen drawn into, normalized, from the top left: split screen.</summary>
+    /// <summary>The part of the screen drawn into, normalized, from the top left: split screen. A camera with a target texture fills it.</summary>
     public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;
@@ -30,10 +33,41 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in increasing depth; later ones paint over earlier ones.</summary>
     public float Depth { get; set; }
 
-    /// <summary>Bit per layer of the objects this camera draws.</summary>
-    public int CullingMask { get; set; } = -1;
+    /// <summary>
+    /// Bit per layer of the objects this camera draws, and of the lights that light them. Every
+    /// layer but <see cref="Layers.Studio"/> unless set: what is posed for a picture stays out of
+    /// the game's views.
+    /// </summary>
+    public int CullingMask { get; set; } = ~Layers.Mask(Layers.Studio);
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
+    /// <summary>
+    /// Draws into this texture instead of the screen: such a camera is never drawn to the screen,
+    /// and draws into its texture once per <see cref="RenderOnce"/>, at the texture's size. The
+    /// backend reads the picture back into <see cref="Texture.Pixels"/> (rows top first, the
+    /// clear colour's alpha kept, so a <see cref="CameraClearFlags.SolidColor"/> clear with a
+    /// transparent <see cref="BackgroundColor"/> leaves a transparent background) and calls
+    /// <see cref="Texture.Apply"/>. The picture leaves out shadows, fog and post effects.
+    /// Without a backend (headless) the texture stays as it was and the request stays pending.
+    /// </summary>
+    public Texture? TargetTexture { get; set; }
+
+    /// <summary>Set by <see cref="RenderOnce"/>; the backend clears it once the picture is in <see cref="TargetTexture"/>.</summary>
+    public bool RenderRequested { get; private set; }
+
+    /// <summary>
+    /// Asks for one picture into <see cref="TargetTexture"/> at the next render, while the camera
+    /// is enabled. Pictures are drawn on request rather than every frame because each one is
+    /// read back from the GPU.
+    /// </summary>
+    public void RenderOnce() => RenderRequested = true;
+
+    /// <summary>Called by the backend once the requested picture is in the texture.</summary>
+    internal void RenderDone() => RenderRequested = false;
+
+    /// <summary>
+    /// The first enabled screen camera tagged "MainCamera", else the first enabled screen camera,
+    /// else null. Cameras drawing into a texture are never the main camera.
+    /// </summary>
     public static Camera? Main
     {
         get
@@ -41,19 +75,26 @@ public sealed class Camera : Component
             var system = World.Current?.TryGetSystem<RenderSystem>();
             if (system == null) return null;
             var cams = system.Cameras;
+            Camera? first = null;
             for (int i = 0; i < cams.Count; i++)
-                if (cams[i].SceneObject.CompareTag(MainCameraTag)) return cams[i];
-            return cams.Count > 0 ? cams[0] : null;
+            {
+                var c = cams[i];
+                if (c.TargetTexture != null) continue;
+                if (c.SceneObject.CompareTag(MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
         }
     }
 
     private RenderSystem System => World.GetSystem<RenderSystem>();
 
-    /// <summary>The viewport in pixels of the current screen, from the top left.</summary>
+    /// <summary>The viewport in pixels of the current screen, from the top left; for a camera with a target texture, the whole texture.</summary>
     public Rect PixelRect
     {
         get
         {
+            if (TargetTexture is { } t) return new Rect(0f, 0f, t.Width, t.Height);
             var s = System;
             var r = Rect;
             return new Rect(r.X * s.ScreenWidth, r.Y * s.ScreenHeight, r.Width * s.ScreenWidth, r.Height * s.ScreenHeight);
@@ -73,8 +114,13 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The far plane the current quality level actually draws to.</summary>
-    public float EffectiveFarClipPlane => MathF.Max(NearClipPlane * 2f, FarClipPlane * System.Quality.DrawDistance);
+    /// <summary>
+    /// The far plane the current quality level actually draws to. A picture into a target
+    /// texture goes to the far plane as set: the draw distance spares the game's views, and a
+    /// picture cut short would lose part of what it was framed on.
+    /// </summary>
+    public float EffectiveFarClipPlane =>
+        MathF.Max(NearClipPlane * 2f, TargetTexture != null ? FarClipPlane : FarClipPlane * System.Quality.DrawDistance);
 
     /// <summary>World to camera space: x right, y up, z forward, unscaled.</summary>
     public Matrix4x4 WorldToCameraMatrix

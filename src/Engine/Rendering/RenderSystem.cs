@@ -1,3 +1,5 @@
+using Truckline.Engine.Physics;
+
 namespace Truckline.Engine.Rendering;
 
 /// <summary>
@@ -55,6 +57,20 @@ public sealed class RenderSystem : IWorldSystem
         set => sun = value;
     }
     private Light? sun;
+
+    /// <summary>
+    /// The light a camera that draws the layers of <paramref name="cullingMask"/> is lit by: the
+    /// <see cref="Sun"/> when it is on one of them, else the first enabled light that is, else
+    /// null. A studio's own light thus lights only the pictures taken there.
+    /// </summary>
+    public Light? SunFor(int cullingMask)
+    {
+        var s = Sun;
+        if (s != null && Layers.Contains(cullingMask, s.SceneObject.Layer)) return s;
+        for (int i = 0; i < lights.Count; i++)
+            if (Layers.Contains(cullingMask, lights[i].SceneObject.Layer)) return lights[i];
+        return null;
+    }
 
     /// <summary>Pixel size of the screen the backend last drew, for the cameras' screen maths.</summary>
     public int ScreenWidth { get; set; } = 1280;
