@@ -28,6 +28,7 @@ public abstract class OverlayScreen : Component
     private enum Phase { Idle, In, Out }
 
     private Phase phase;
+    private bool focusPending;
     private float clock;
     private float veilAlpha = -1f;
     private float veilFrom;
@@ -49,7 +50,7 @@ public abstract class OverlayScreen : Component
         if (holder != null) holder.AnchoredPosition = DropFrom;
         phase = Phase.In;
         clock = 0f;
-        if (defaultButton != null && defaultButton.Interactable && defaultButton.SceneObject.ActiveInHierarchy) defaultButton.Select();
+        focusPending = defaultButton != null;
         DroppedIn();
     }
 
@@ -72,6 +73,12 @@ public abstract class OverlayScreen : Component
 
     protected override void Update()
     {
+        if (focusPending)
+        {
+            // Taken on the first frame, once every button under the card is awake.
+            focusPending = false;
+            if (defaultButton != null && defaultButton.IsInteractable()) defaultButton.Select();
+        }
         if (phase == Phase.Idle) return;
         clock += Time.unscaledDeltaTime;
         if (phase == Phase.In)

@@ -43,12 +43,16 @@ public abstract class SlidingScreen : Component
             if (holder != null && StartPosition(flag) is Vector2 start) holder.AnchoredPosition = start;
         }
         Prepare(flag);
+        Presses().Interactable = true;
         CancelTweens();
         MoveHolder(Vector2.Zero, SlideInTime, Ease.OutCubic);
         FadeButtons(1f, FadeInTime);
         // Keyboard and gamepad players start from the screen's natural choice, so Enter alone acts.
         Focus(DefaultFocus());
     }
+
+    /// <summary>The group over the whole screen that lets its presses through or holds them back.</summary>
+    private CanvasGroup Presses() => GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
 
     /// <summary>What a screen sets up after the panel is placed and before it slides in.</summary>
     protected virtual void Prepare(bool flag) { }
@@ -82,6 +86,8 @@ public abstract class SlidingScreen : Component
     protected void SlideOut(bool flag)
     {
         ReleaseFocus(SceneObject);
+        // A screen on its way out takes no more presses, and the arrows cannot walk a focus onto it.
+        Presses().Interactable = false;
         CancelTweens();
         MoveHolder(EndPosition(flag), SlideOutTime(flag), Ease.InCubic);
         FadeButtons(0f, FadeOutTime);
