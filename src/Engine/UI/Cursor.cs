@@ -10,6 +10,7 @@ namespace Truckline.Engine.UI;
 /// </summary>
 public sealed class Cursor : IWorldSystem
 {
+    /// <summary>Made by <see cref="World.GetSystem{T}"/>, which hands every system its world.</summary>
     public Cursor(World world) { }
 
     /// <summary>The cursor of the world running on this thread.</summary>

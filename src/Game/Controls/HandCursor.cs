@@ -24,9 +24,6 @@ public sealed class HandCursor : Component
 
     public HandCursor() => onCursorReset = OnCursorReset;
 
-    /// <summary>Whether the hand is what this component last asked the cursor for.</summary>
-    public bool ShowingHand => showing;
-
     protected override void OnEnable() => GameController.CursorReset += onCursorReset;
 
     protected override void OnDisable()
