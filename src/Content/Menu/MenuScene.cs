@@ -67,6 +67,7 @@ public static class MenuScene
     {
         var root = new SceneObject(world, "GameController");
         var gc = root.AddComponent<GameController>();
+        root.AddComponent<HandCursor>();
         gc.inventoryItemCar = PartModels.Library();
         var sound = new SceneObject(world, "SoundManager", root);
         sound.SetActive(false);

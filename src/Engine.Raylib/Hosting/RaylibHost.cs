@@ -100,6 +100,7 @@ public sealed class RaylibHost : IDisposable
         RL.ClearBackground(Raylib_cs.Color.Black);
         sceneRenderer!.Render(world, width, height);
         uiRenderer!.Draw(world, width, height);
+        uiRenderer.DrawCursor(world, RL.IsCursorOnScreen());
     }
 
     private void HandleWindowKeys()

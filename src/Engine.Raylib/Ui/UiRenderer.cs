@@ -21,6 +21,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Texture2D white;
     private long frame;
     private bool disposed;
+    private bool systemCursorHidden;
 
     public UiRenderer()
     {
@@ -73,6 +74,41 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         textures.Sweep(frame);
+    }
+
+    /// <summary>
+    /// Draws the world's cursor picture at the mouse, over everything drawn so far, and hides the
+    /// system arrow while there is one; without a picture the arrow comes back. Call it last in the
+    /// frame. Outside the window nothing is drawn, as the system arrow is shown there.
+    /// </summary>
+    public void DrawCursor(World world, bool pointerInWindow = true)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var cursor = world.TryGetSystem<Cursor>();
+        var picture = cursor?.Texture;
+        // Hiding and showing go to the windowing system, so they are asked for only on a change.
+        bool hide = picture != null;
+        if (hide != systemCursorHidden)
+        {
+            if (hide) Raylib_cs.Raylib.HideCursor();
+            else Raylib_cs.Raylib.ShowCursor();
+            systemCursorHidden = hide;
+        }
+        if (picture == null || !pointerInWindow || !world.Input.MousePresent) return;
+
+        var tex = textures.Get(picture, frame);
+        // Whole pixels, so a picture drawn at its own size stays crisp.
+        var at = world.Input.MousePosition - cursor!.Hotspot;
+        float x = MathF.Round(at.X), y = MathF.Round(at.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Quad(Matrix3x2.Identity, x, y, picture.Width, picture.Height, 0f, 0f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawTree(SceneObject o, float parentAlpha, float scale)
@@ -318,6 +354,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (systemCursorHidden && Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.ShowCursor();
         fonts.Dispose();
         textures.Dispose();
         Raylib_cs.Raylib.UnloadTexture(white);

@@ -1,4 +1,5 @@
 using Truckline.Engine;
+using Truckline.Engine.Rendering;
 
 namespace Truckline.Game.Publisher;
 
@@ -23,6 +24,12 @@ public sealed class Ketra_Controller : Component
 
     /// <summary>Which of the two publishers the build is branded for.</summary>
     public static bool isAldaneGames { get; set; } = true;
+
+    /// <summary>
+    /// The hand shown over buttons instead of the arrow. Drawn by the game rather than set on the
+    /// controller, so the menus have it also before this controller's scene has loaded.
+    /// </summary>
+    public static Texture cursorHand => Ui.UiArt.Hand(32);
 
     /// <summary>The last toast text asked for; a second toast replaces the first.</summary>
     public static string toastString { get; private set; } = "";

@@ -66,6 +66,90 @@ public static class UiArt
             return ring || bar;
         }));
 
+    /// <summary>
+    /// The pointing hand shown over buttons: white with a dark outline, not tinted, index finger
+    /// straight up with its tip at the top centre, where the cursor's hot spot goes. Meant to be
+    /// drawn at its own size, so it is filtered as crisp pixels.
+    /// </summary>
+    public static Texture Hand(int size) => Get("hand", size, size, 0, () => DrawHand(size));
+
+    private static Texture DrawHand(int size)
+    {
+        var t = new Texture($"ui-hand-{size}", size, size) { Repeat = false, Smooth = false };
+        var p = t.Pixels;
+        // Laid out on a 32-pixel grid; the outline stays at least a pixel wide when drawn smaller.
+        float k = size / 32f;
+        float outline = MathF.Max(1.5f * k, 1f);
+        float crease = MathF.Max(0.5f * k, 0.5f);
+        const int n = 4;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float white = 0f, dark = 0f;
+                for (int j = 0; j < n; j++)
+                    for (int i = 0; i < n; i++)
+                    {
+                        float u = (x + (i + 0.5f) / n) / k, v = (y + (j + 0.5f) / n) / k;
+                        float d = HandDistance(u, v) * k;
+                        if (d > outline) continue;
+                        if (d > 0f || HandCreaseDistance(u, v) * k < crease) dark++;
+                        else white++;
+                    }
+                float a = (white + dark) / (n * n);
+                int o = (y * size + x) * 4;
+                if (a <= 0f) { p[o] = p[o + 1] = p[o + 2] = p[o + 3] = 0; continue; }
+                // Straight colour: the mix of white and ink among the covered samples.
+                float w = white / (white + dark);
+                byte c = (byte)(HandInk + (255 - HandInk) * w + 0.5f);
+                p[o] = p[o + 1] = c;
+                p[o + 2] = (byte)Math.Min(255, c + 4);
+                p[o + 3] = (byte)(a * 255f + 0.5f);
+            }
+        return t;
+    }
+
+    private const int HandInk = 22;
+
+    /// <summary>Signed distance in grid pixels to the hand's silhouette: finger, knuckles, thumb and palm.</summary>
+    private static float HandDistance(float x, float y)
+    {
+        float d = Capsule(x, y, 16f, 4.6f, 16f, 17f, 3.1f);
+        d = MathF.Min(d, Capsule(x, y, 21.4f, 15.2f, 21.4f, 19f, 2.6f));
+        d = MathF.Min(d, Capsule(x, y, 26f, 16.4f, 26f, 20f, 2.4f));
+        d = MathF.Min(d, Capsule(x, y, 29f, 18.6f, 29f, 21f, 1.7f));
+        d = MathF.Min(d, Capsule(x, y, 13.6f, 22.5f, 8.6f, 16.6f, 2.7f));
+        d = MathF.Min(d, RoundedBox(x, y, 13f, 17f, 30.5f, 29.5f, 4.2f));
+        return d;
+    }
+
+    /// <summary>Distance to the short ink lines that part the folded fingers and mark the cuff.</summary>
+    private static float HandCreaseDistance(float x, float y)
+    {
+        // On pixel centres, so that each is one solid pixel wide at the usual size.
+        float d = Segment(x, y, 19.5f, 14.5f, 19.5f, 19.5f);
+        d = MathF.Min(d, Segment(x, y, 23.5f, 16.5f, 23.5f, 20.5f));
+        d = MathF.Min(d, Segment(x, y, 27.5f, 18.5f, 27.5f, 21.5f));
+        d = MathF.Min(d, Segment(x, y, 15.5f, 26.5f, 27.5f, 26.5f));
+        return d;
+    }
+
+    private static float Capsule(float x, float y, float ax, float ay, float bx, float by, float r) => Segment(x, y, ax, ay, bx, by) - r;
+
+    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    {
+        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
+        float h = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);
+        return Distance(px, py, dx * h, dy * h);
+    }
+
+    private static float RoundedBox(float x, float y, float x0, float y0, float x1, float y1, float r)
+    {
+        float qx = MathF.Abs(x - (x0 + x1) * 0.5f) - ((x1 - x0) * 0.5f - r);
+        float qy = MathF.Abs(y - (y0 + y1) * 0.5f) - ((y1 - y0) * 0.5f - r);
+        return MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f))
+            + MathF.Min(MathF.Max(qx, qy), 0f) - r;
+    }
+
     private static Texture Get(string kind, int w, int h, int r, Func<Texture> make)
     {
         lock (gate)
