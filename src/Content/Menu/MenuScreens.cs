@@ -45,9 +45,12 @@ internal static class MenuScreens
 
         var group = Group(p);
         var g = group.SceneObject;
+        var play = Button(g, "toLevelScreenButton", "PLAY", new Vector2(370f, 76f), Style.Primary, fontSize: 32f);
+        // A pad player starts on Play the first time the title comes up.
+        play.SceneObject.GetComponent<Truckline.Game.Controls.MouseOverHandler>()!.first = true;
         var items = new List<RectTransform>
         {
-            Button(g, "toLevelScreenButton", "PLAY", new Vector2(370f, 76f), Style.Primary, fontSize: 32f).RectTransform,
+            play.RectTransform,
             Button(g, "toGarageScreenButton", "Garage", new Vector2(370f, 60f), Style.Secondary).RectTransform,
             Button(g, "toInstructionScreenButton", "How to play", new Vector2(370f, 60f), Style.Secondary).RectTransform,
             UiFactory.CreateRect(g, "SettingsAndQuit", new Vector2(370f, 52f)),

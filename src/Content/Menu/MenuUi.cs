@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.UI;
+using Truckline.Game.Controls;
 using Truckline.Game.Ui;
 
 namespace Truckline.Content.Menu;
@@ -111,6 +112,7 @@ internal static class MenuUi
         label.Color = style == Style.Primary ? MenuTheme.TextOnAccent : MenuTheme.TextBright;
         label.RectTransform.StretchToParent(10f, 2f, 10f, 2f);
         rt.SceneObject.AddComponent<ButtonPop>();
+        rt.SceneObject.AddComponent<MouseOverHandler>().useHand = true;
         if (dispatch) rt.SceneObject.AddComponent<ClickButton>();
         return button;
     }

@@ -152,8 +152,11 @@ public class HandCursorMenuTests
         h.Click(howTo);
         Assert.Equal("InstructionScreen", h.Gc.currentScreen?.Name);
         Assert.Null(cursor.Texture);
+        // A leaving screen takes no presses; let this one go on taking them, as a screen that stays
+        // would, so that only the hold-off after the press keeps the hand away.
+        h.Screen("TitleScreen").GetComponent<CanvasGroup>()!.Interactable = true;
         h.Host.Step();
-        Assert.True(howTo.GetComponent<Button>()!.IsInteractable(), "the pressed button still takes presses while its screen leaves");
+        Assert.True(howTo.GetComponent<Button>()!.IsInteractable(), "the pressed button takes presses again");
         Assert.True(Under(h.World.GetSystem<EventSystem>().HoveredObject, howTo), "the pointer is still over the pressed button");
         Assert.Null(cursor.Texture);
 
