@@ -111,10 +111,22 @@ internal static class MenuUi
         label.Bold = true;
         label.Color = style == Style.Primary ? MenuTheme.TextOnAccent : MenuTheme.TextBright;
         label.RectTransform.StretchToParent(10f, 2f, 10f, 2f);
-        rt.SceneObject.AddComponent<ButtonPop>();
+        rt.SceneObject.AddComponent<ButtonPop>().focusRing = FocusRing(rt.SceneObject, size, (int)MathF.Min(14f, size.Y * 0.3f), style == Style.Primary);
         rt.SceneObject.AddComponent<MouseOverHandler>().useHand = true;
         if (dispatch) rt.SceneObject.AddComponent<ClickButton>();
         return button;
+    }
+
+    /// <summary>The outline around a focused button: white on the orange buttons, orange on the others.</summary>
+    private static SceneObject FocusRing(SceneObject button, Vector2 size, int radius, bool onAccent)
+    {
+        const int pad = 5;
+        var ringSize = size + new Vector2(2 * pad, 2 * pad);
+        var ring = UiFactory.CreatePanel(button, "FocusRing", onAccent ? MenuTheme.TextBright : MenuTheme.Accent, ringSize);
+        ring.Texture = UiArt.RoundedFrame((int)ringSize.X, (int)ringSize.Y, radius + pad, 3);
+        ring.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        return ring.SceneObject;
     }
 
     /// <summary>A square icon button (pause, page arrows).</summary>
@@ -132,7 +144,7 @@ internal static class MenuUi
         glyph.Texture = icon;
         glyph.RaycastTarget = false;
         if (mirror) glyph.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-        rt.SceneObject.AddComponent<ButtonPop>();
+        rt.SceneObject.AddComponent<ButtonPop>().focusRing = FocusRing(rt.SceneObject, new Vector2(size, size), (int)(size / 2f), false);
         if (dispatch) rt.SceneObject.AddComponent<ClickButton>();
         return button;
     }

@@ -14,6 +14,9 @@ public sealed class ButtonPop : Component
     public float pressScale = 0.94f;
     public float speed = 1.4f;
 
+    /// <summary>An outline shown while the button has the keyboard or pad focus.</summary>
+    public SceneObject? focusRing;
+
     private Selectable? button;
     private float scale = 1f;
 
@@ -21,6 +24,7 @@ public sealed class ButtonPop : Component
 
     protected override void OnDisable()
     {
+        focusRing?.SetActive(false);
         scale = 1f;
         Transform.LocalScale = Vector3.One;
     }
@@ -28,6 +32,11 @@ public sealed class ButtonPop : Component
     protected override void Update()
     {
         if (button == null) return;
+        if (focusRing != null)
+        {
+            bool ring = button.IsSelected && button.IsInteractable();
+            if (focusRing.ActiveSelf != ring) focusRing.SetActive(ring);
+        }
         float target = 1f;
         if (button.IsInteractable())
         {
