@@ -743,9 +743,12 @@ public static class LevelBuilder
                 sphere.Radius = 0.08f;
                 sphere.IsTrigger = true;
                 var coin = o.AddComponent<Coin>();
+                // The model moves, the trigger stays: a collider that moved every frame would cost the physics a resync.
                 var model = b.Object("Coin model", o);
-                model.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-                b.Draw(model, mesh, material);
+                CoinMotion.Add(model, k);
+                var face = b.Object("Coin face", model);
+                face.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+                b.Draw(face, mesh, material);
                 coin.particles = CoinSparkle.Create(b.World, at, root);
                 b.CoinCount++;
             }

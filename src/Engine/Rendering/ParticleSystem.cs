@@ -7,12 +7,17 @@ namespace Truckline.Engine.Rendering;
 /// the emitter does. They step every frame in scaled time after LateUpdate, so a time scale of
 /// 0 freezes them. The live particles sit in one array allocated when MaxParticles is set;
 /// nothing allocates while they play. The renderer draws them as camera-facing quads.
+/// Emission runs in rounds of <see cref="Duration"/> seconds, each opening with a burst of
+/// <see cref="BurstCount"/>; a looping system starts round after round until stopped, a one-shot
+/// plays one round and stops by itself once its last particle has died.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
     private Particle[] particles = new Particle[1000];
     private int count;
     private float emitDebt;
+    private float roundTime;
+    private bool burstDue;
     private ParticleRandom random = new(1);
 
     /// <summary>
@@ -39,8 +44,21 @@ public sealed class ParticleSystem : Component
     private bool paused;
     private bool playStateChosen;
 
-    /// <summary>Starts playing before the first frame, unless game code chose Play or Stop first.</summary>
+    /// <summary>
+    /// Starts playing before the first frame, unless game code chose Play or Stop first. A
+    /// one-shot plays again from its start whenever its object wakes later on, so an effect
+    /// switched off when done can simply be switched on again.
+    /// </summary>
     public bool PlayOnAwake { get; set; } = true;
+
+    /// <summary>Seconds one round of emission lasts.</summary>
+    public float Duration { get; set; } = 5f;
+
+    /// <summary>Whether a new round starts when one is over; a one-shot (false) plays a single round.</summary>
+    public bool Looping { get; set; } = true;
+
+    /// <summary>Particles emitted at once when a round starts.</summary>
+    public int BurstCount { get; set; }
 
     /// <summary>Particles born per second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
@@ -91,7 +109,10 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    /// <summary>Emitting at EmissionRate (or paused while doing so).</summary>
+    /// <summary>
+    /// From Play until Stop, or for a one-shot until its round is over and its last particle has
+    /// died; paused counts as playing.
+    /// </summary>
     public bool IsPlaying => playing;
     public bool IsPaused => paused;
 
@@ -99,6 +120,9 @@ public sealed class ParticleSystem : Component
     public bool IsAlive => playing || count > 0;
 
     public int ParticleCount => count;
+
+    /// <summary>Seconds into the current round of emission.</summary>
+    public float PlaybackTime => roundTime;
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
@@ -113,11 +137,16 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>Resumes a paused system, or starts a stopped or finished one from the start of a round.</summary>
     public void Play()
     {
         playStateChosen = true;
-        playing = true;
         paused = false;
+        if (playing) return;
+        playing = true;
+        roundTime = 0f;
+        burstDue = true;
+        emitDebt = 0f;
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -127,6 +156,7 @@ public sealed class ParticleSystem : Component
         playing = false;
         paused = false;
         emitDebt = 0f;
+        burstDue = false;
         if (clear) Clear();
     }
 
@@ -176,12 +206,39 @@ public sealed class ParticleSystem : Component
             p.Position += p.Velocity * dt;
             i++;
         }
-        if (playing && EmissionEnabled && EmissionRate > 0f)
+        if (playing) Emission(dt);
+    }
+
+    private void Emission(float dt)
+    {
+        if (burstDue)
         {
-            emitDebt += EmissionRate * dt;
-            int n = (int)emitDebt;
+            burstDue = false;
+            if (EmissionEnabled && BurstCount > 0) Emit(BurstCount);
+        }
+        // A one-shot emits at the rate only for what is left of its round.
+        float emitting = Looping ? dt : Math.Clamp(Duration - roundTime, 0f, dt);
+        if (EmissionEnabled && EmissionRate > 0f && emitting > 0f)
+        {
+            emitDebt += EmissionRate * emitting;
+            // The slack keeps sums of float steps that fall a hair short (20 a second for 0.5 s) from losing a particle.
+            int n = (int)(emitDebt + 1e-4f);
             emitDebt -= n;
             if (n > 0) Emit(n);
+        }
+        roundTime += dt;
+        if (Looping)
+        {
+            if (Duration > 0f && roundTime >= Duration)
+            {
+                roundTime %= Duration;
+                burstDue = true;
+            }
+        }
+        else if (roundTime >= Duration && count == 0)
+        {
+            playing = false;
+            emitDebt = 0f;
         }
     }
 
@@ -234,6 +291,17 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake && !playStateChosen) Play();
     }
 
-    protected internal override void OnEnable() => World.GetSystem<RenderSystem>().Add(this);
+    protected internal override void OnEnable()
+    {
+        World.GetSystem<RenderSystem>().Add(this);
+        if (started && PlayOnAwake && !Looping) Restart();
+    }
+
+    private void Restart()
+    {
+        Clear();
+        playing = false;
+        Play();
+    }
     protected internal override void OnDisable() => World.GetSystem<RenderSystem>().Remove(this);
 }

@@ -121,5 +121,91 @@ public sealed class ParticleSystemTests : IDisposable
         foreach (var p in ps.Particles) Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitY) >= minCos);
     }
 
+    [Theory]
+    // burst, rate, duration -> particles emitted in all
+    [InlineData(12, 0f, 0.1f, 12)]
+    [InlineData(0, 20f, 0.5f, 10)]
+    [InlineData(5, 20f, 0.5f, 15)]
+    public void A_one_shot_emits_its_burst_and_its_rate_for_one_round_only(int burst, float rate, float duration, int total)
+    {
+        var ps = Make(p => { p.Looping = false; p.BurstCount = burst; p.EmissionRate = rate; p.Duration = duration; p.StartLifetime = 10f; });
+        ps.Play();
+        host.RunFrames(20);
+        Assert.Equal(total, ps.ParticleCount);
+        Assert.True(ps.IsPlaying, "a one-shot plays on while its particles live");
+    }
+
+    [Fact]
+    public void A_one_shot_stops_by_itself_in_the_step_its_last_particle_dies()
+    {
+        var ps = Make(p => { p.Looping = false; p.BurstCount = 12; p.EmissionRate = 0f; p.Duration = 0.1f; p.StartLifetime = 0.35f; });
+        ps.Play();
+        host.RunFrames(4);
+        Assert.Equal(12, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+        host.Step();
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        Assert.False(ps.IsAlive);
+        host.RunFrames(10);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_looping_system_bursts_at_the_start_of_every_round()
+    {
+        var ps = Make(p => { p.BurstCount = 4; p.EmissionRate = 0f; p.Duration = 0.5f; p.StartLifetime = 10f; });
+        ps.Play();
+        host.Step();
+        Assert.Equal(4, ps.ParticleCount);
+        host.RunFrames(4);
+        Assert.Equal(4, ps.ParticleCount);
+        host.RunFrames(2);
+        Assert.Equal(8, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_resumes_a_paused_one_shot_where_it_was_and_starts_a_finished_one_afresh()
+    {
+        var ps = Make(p => { p.Looping = false; p.BurstCount = 6; p.EmissionRate = 0f; p.Duration = 0.1f; p.StartLifetime = 0.5f; });
+        ps.Play();
+        host.RunFrames(2);
+        ps.Pause();
+        host.RunFrames(20);
+        Assert.True(ps.IsPlaying, "a paused one-shot has not finished");
+        ps.Play();
+        Assert.Equal(6, ps.ParticleCount);
+        Assert.Equal(0.2f, ps.PlaybackTime, 0.001f);
+        host.RunFrames(4);
+        Assert.False(ps.IsPlaying);
+        ps.Play();
+        host.Step();
+        Assert.Equal(6, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_one_shot_that_plays_on_waking_plays_again_from_the_start_when_its_object_is_switched_on_again(bool looping, bool replays)
+    {
+        var o = new SceneObject(host.World, "puff");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Looping = looping;
+        ps.BurstCount = 3;
+        ps.EmissionRate = 0f;
+        ps.Duration = 0.2f;
+        ps.StartLifetime = 10f;
+        host.RunFrames(2);
+        Assert.Equal(3, ps.ParticleCount);
+        o.SetActive(false);
+        o.SetActive(true);
+        host.Step();
+        // Switched on again, a one-shot starts over; a looping system carries on into its next round.
+        Assert.Equal(replays ? 3 : 6, ps.ParticleCount);
+        Assert.Equal(0.1f, ps.PlaybackTime, 0.001f);
+    }
+
     public void Dispose() => host.Dispose();
 }
