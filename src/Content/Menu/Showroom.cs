@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.Rendering;
+using Truckline.Game.Util;
 
 namespace Truckline.Content.Menu;
 
@@ -171,6 +172,7 @@ internal static class Showroom
         var mr = deck.AddComponent<MeshRenderer>();
         mr.Mesh = MeshBuilder.Combine(parts.ToArray());
         mr.Material = new Material(Color.White, "Turntable") { Specular = 0.3f };
+        deck.AddComponent<RotateObject>().axisSpeed = new Vector3(0f, TurnSpeed, 0f);
         return deck;
     }
 

@@ -199,7 +199,10 @@ public static class TestTrackScene
             box.Size = new Vector3(0.12f, 0.12f, 0.12f);
             box.IsTrigger = true;
             var coin = o.AddComponent<Coin>();
-            var visual = new SceneObject(world, "Coin model", o);
+            // The model turns and bobs; the trigger stays where the coin is counted.
+            var model = new SceneObject(world, "Coin model", o);
+            Levels.CoinMotion.Add(model, i);
+            var visual = new SceneObject(world, "Coin face", model);
             visual.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
             var mr = visual.AddComponent<MeshRenderer>();
             mr.Mesh = coinMesh;
