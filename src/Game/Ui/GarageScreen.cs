@@ -172,9 +172,7 @@ public sealed class GarageScreen : SlidingScreen
         if (carsHolder == null) return;
         int count = carsHolder.ChildCount;
         if (count == 0) return;
-        int hide;
-        if (next) hide = visibleCar - 1 < 1 ? count - 1 : visibleCar - 2;
-        else hide = visibleCar + 1 > count ? 0 : visibleCar;
+        int hide = LeftBehind(visibleCar, count, next);
         if ((uint)hide < (uint)count) carsHolder.GetChild(hide).SceneObject.SetActive(false);
         if (visibleCar - 1 < count)
         {

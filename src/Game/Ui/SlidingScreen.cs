@@ -51,6 +51,14 @@ public abstract class SlidingScreen : Component
         Focus(DefaultFocus());
     }
 
+    /// <summary>
+    /// The child to switch off after a step to <paramref name="visible"/> (1-based) among
+    /// <paramref name="count"/> pages: the one before it after a forward step, the one after it
+    /// after a backward step, wrapping at the ends.
+    /// </summary>
+    protected static int LeftBehind(int visible, int count, bool forward) =>
+        forward ? (visible - 1 < 1 ? count - 1 : visible - 2) : (visible + 1 > count ? 0 : visible);
+
     /// <summary>The group over the whole screen that lets its presses through or holds them back.</summary>
     private CanvasGroup Presses() => GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
 

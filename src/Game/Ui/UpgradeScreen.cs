@@ -106,9 +106,7 @@ public sealed class UpgradeScreen : SlidingScreen
         if (upgradeHolder == null) return;
         int count = upgradeHolder.ChildCount;
         if (count == 0) return;
-        int hide;
-        if (next) hide = visibleUpgrade - 1 < 1 ? count - 1 : visibleUpgrade - 2;
-        else hide = visibleUpgrade + 1 > count ? 0 : visibleUpgrade;
+        int hide = LeftBehind(visibleUpgrade, count, next);
         if ((uint)hide < (uint)count) upgradeHolder.GetChild(hide).SceneObject.SetActive(false);
         if (visibleUpgrade - 1 < count) upgradeHolder.GetChild(visibleUpgrade - 1).SceneObject.SetActive(true);
     }
