@@ -110,5 +110,19 @@ public sealed class EndToEndTests : IDisposable
         var expected = Game.Garage.WheelFacts.Of(wheelId)!.Value;
         Assert.Equal(expected.Radius, wheel.radius);
         Assert.Equal(expected.Radius, player.PicWheelSize);
+
+        // Back to the garage from the result: the reloaded showroom shows the same truck, dressed.
+        gc.currentLevelStars = 1;
+        gc.LevelPass(0.5f);
+        Assert.True(host.RunUntil(() => gc.currentScreen?.Name == "WinScreen", 3f));
+        host.RunSeconds(1f);
+        Click(host, "toGarageScreenLoadingButton");
+        Assert.True(host.RunUntil(() => gc.currentScreen?.Name == "GarageScreen", 8f));
+        host.RunSeconds(0.6f);
+        Assert.Equal(2, garage.visibleCar);
+        var shown = garage.carsHolder!.GetChild(1).SceneObject;
+        Assert.True(shown.ActiveInHierarchy && !shown.IsDestroyed);
+        var inventory = shown.GetComponent<Game.Garage.CarInventory>()!;
+        Assert.Equal("wheel" + wheelId, inventory.wheelsHolder!.GetChild(0).GetChild(0).SceneObject.Name);
     }
 }
