@@ -96,6 +96,11 @@ internal static class GarageScreens
         screen.moneyTxt = money;
         screen.carName = name;
         screen.carCount = count;
+        screen.carKinds = Enumerable.Range(1, Trucks.TruckTemplates.Count).Select(n => Trucks.TruckTemplates.Design(n).Style switch
+        {
+            Trucks.TruckStyle.Monster => "Monster truck",
+            var style => style.ToString(),
+        }).ToArray();
         screen.ownedBadge = badge.SceneObject;
         screen.forSaleNote = forSale.SceneObject;
         screen.stats = stats;

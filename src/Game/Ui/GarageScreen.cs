@@ -32,6 +32,9 @@ public sealed class GarageScreen : SlidingScreen
     public Text? carName;
     public Text? carCount;
 
+    /// <summary>What each truck is ("Pickup", "Buggy"), truck n at entry n − 1, shown beside its place in the line-up.</summary>
+    public string[] carKinds = [];
+
     /// <summary>Shown on a truck the player owns: it is the one they race.</summary>
     public SceneObject? ownedBadge;
 
@@ -193,7 +196,10 @@ public sealed class GarageScreen : SlidingScreen
         forSaleNote?.SetActive(!owned);
         if (!owned && priceCar != null && row != null) priceCar.Value = row.price + " $";
         if (carName != null) carName.Value = "TRUCK " + visibleCar;
-        if (carCount != null) carCount.Value = visibleCar + " / " + TotalCars;
+        if (carCount != null)
+            carCount.Value = visibleCar - 1 < carKinds.Length
+                ? carKinds[visibleCar - 1] + "  \u00B7  " + visibleCar + " / " + TotalCars
+                : visibleCar + " / " + TotalCars;
         ShowStats();
         LinkButtons(owned);
     }
