@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
     public World World { get; }
     public float FrameTime { get; set; }
 
-    /// <summary>The input the next frame will see; keys stay held until released.</summary>
+    /// <summary>The input the next frame will see; keys stay held until released, presses and releases added to it count for that frame only.</summary>
     public InputState NextInput { get; private set; } = new();
 
     public void Hold(KeyCode key) => NextInput.SetKey(key, true);
@@ -42,6 +42,7 @@ public sealed class HeadlessHost : IDisposable
         (previous, current) = (current, previous);
         current.CopyFrom(NextInput);
         current.FinishFrame(previous);
+        NextInput.ClearPressesAndReleases();
         NextInput.MouseDelta = default;
         NextInput.MouseWheel = 0f;
         NextInput.TypedText.Clear();

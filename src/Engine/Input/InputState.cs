@@ -5,7 +5,10 @@ namespace Truckline.Engine.Input;
 /// <summary>
 /// What the player did in one frame: keys held, pressed and released by key code, gamepads,
 /// the mouse (window pixels, y down) and touches. The backend fills one per frame; tests build
-/// them by hand with <see cref="SetKey"/> and <see cref="FinishFrame"/>.
+/// them by hand with <see cref="SetKey"/> and <see cref="FinishFrame"/>. A frame is a poll of what
+/// is held, plus the presses and releases the backend saw happen since the last one
+/// (<see cref="AddPress"/>, <see cref="AddRelease"/>), so a tap shorter than a frame still shows:
+/// pressed and released within one frame reads as down and up in that frame and not held.
 /// </summary>
 public sealed class InputState
 {
@@ -15,6 +18,8 @@ public sealed class InputState
     private readonly bool[] held = new bool[KeySlots];
     private readonly bool[] down = new bool[KeySlots];
     private readonly bool[] up = new bool[KeySlots];
+    private readonly bool[] pressed = new bool[KeySlots];
+    private readonly bool[] released = new bool[KeySlots];
 
     public readonly GamepadState[] Gamepads = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
     public Vector2 MousePosition;
@@ -57,9 +62,33 @@ public sealed class InputState
         if ((uint)k < KeySlots) held[(int)k] = isHeld;
     }
 
+    /// <summary>
+    /// Records that a keyboard or mouse key went down since the last frame, however briefly: the
+    /// frame shows it down even when it is up again by the time it is polled.
+    /// </summary>
+    public void AddPress(KeyCode k)
+    {
+        if ((uint)k < KeySlots) pressed[(int)k] = true;
+    }
+
+    /// <summary>Records that a keyboard or mouse key went up since the last frame.</summary>
+    public void AddRelease(KeyCode k)
+    {
+        if ((uint)k < KeySlots) released[(int)k] = true;
+    }
+
+    /// <summary>Forgets the presses and releases recorded so far; they belong to one frame only.</summary>
+    public void ClearPressesAndReleases()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+    }
+
+    /// <summary>Starts a fresh poll: nothing held, pressed or released, no mouse motion, touches or text.</summary>
     public void ClearHeld()
     {
         Array.Clear(held);
+        ClearPressesAndReleases();
         MouseDelta = Vector2.Zero;
         MouseWheel = 0f;
         Touches.Clear();
@@ -68,7 +97,10 @@ public sealed class InputState
 
     /// <summary>
     /// Completes the frame: gamepad buttons become pad key codes, and presses and releases are
-    /// found by comparing with the previous frame.
+    /// found by comparing with the previous frame and from the ones recorded since. A press while
+    /// the key was already held means it was let go in between, and a press of a key that is no
+    /// longer held means it was let go after, so either also counts as a release (and the other
+    /// way round), whether or not the backend reported that half.
     /// </summary>
     public void FinishFrame(InputState? previous)
     {
@@ -91,8 +123,9 @@ public sealed class InputState
         for (int i = 0; i < KeySlots; i++)
         {
             bool was = previous != null && previous.held[i];
-            down[i] = held[i] && !was;
-            up[i] = !held[i] && was;
+            bool h = held[i], p = pressed[i], r = released[i];
+            down[i] = p || (h && (!was || r));
+            up[i] = r || (!h && (was || p)) || (p && was);
         }
     }
 
@@ -101,6 +134,8 @@ public sealed class InputState
         Array.Copy(o.held, held, KeySlots);
         Array.Copy(o.down, down, KeySlots);
         Array.Copy(o.up, up, KeySlots);
+        Array.Copy(o.pressed, pressed, KeySlots);
+        Array.Copy(o.released, released, KeySlots);
         for (int i = 0; i < MaxGamepads; i++) Gamepads[i].CopyFrom(o.Gamepads[i]);
         MousePosition = o.MousePosition;
         MouseDelta = o.MouseDelta;
