@@ -233,8 +233,7 @@ public sealed class EventSystem : IWorldSystem
         for (int b = 0; b < 3; b++)
         {
             var key = KeyCode.Mouse0 + b;
-            bool held = input.GetKey(key);
-            ProcessButton(mouse.Buttons[b], hit, pos, mouse.Position, input.GetKeyDown(key) && held, !held);
+            ProcessButton(mouse.Buttons[b], hit, pos, mouse.Position, input.GetKeyDown(key), input.GetKeyUp(key), input.GetKey(key));
         }
         mouse.Position = pos;
     }
@@ -264,7 +263,7 @@ public sealed class EventSystem : IWorldSystem
             p.Seen = true;
             var hit = Raycast(t.Position);
             UpdateHover(p, hit, t.Position);
-            ProcessButton(p.Buttons[0], hit, t.Position, p.Position, fresh, false);
+            ProcessButton(p.Buttons[0], hit, t.Position, p.Position, fresh, false, true);
             p.Position = t.Position;
         }
         // A finger the backend stopped reporting was lifted where it was last seen.
@@ -281,7 +280,7 @@ public sealed class EventSystem : IWorldSystem
     private void EndFinger(Pointer p, Vector2 pos, bool canceled)
     {
         var hit = canceled ? null : Raycast(pos);
-        ProcessButton(p.Buttons[0], hit, pos, p.Position, false, true);
+        ProcessButton(p.Buttons[0], hit, pos, p.Position, false, true, false);
         UpdateHover(p, null, pos);
         p.Reset();
         fingers.Remove(p);
@@ -305,31 +304,55 @@ public sealed class EventSystem : IWorldSystem
         for (int i = 0; i < chainScratch.Count; i++) p.Chain.Add(chainScratch[i]);
     }
 
-    private void ProcessButton(ButtonState s, SceneObject? hit, Vector2 pos, Vector2 previous, bool pressed, bool released)
+    /// <summary>
+    /// Plays one frame of a button: the press from before ends when the button went up or is no
+    /// longer held, a new press begins when it went down, and a press that is up again by the end
+    /// of the frame (a tap shorter than a frame) is released at once, so it still clicks. Down and
+    /// up in one frame after a press from before is a release and a new press.
+    /// </summary>
+    private void ProcessButton(ButtonState s, SceneObject? hit, Vector2 pos, Vector2 previous, bool down, bool up, bool held)
     {
         var d = s.Data;
         d.Delta = s.Pressed ? pos - previous : Vector2.Zero;
         d.Position = pos;
         d.HoveredObject = hit;
 
-        if (pressed && !s.Pressed)
+        bool wasPressed = s.Pressed;
+        if (wasPressed)
         {
-            s.Pressed = true;
-            d.PressPosition = pos;
-            d.RawPressedObject = hit;
-            d.IsDragging = false;
-            d.DragObject = null;
-            var downTarget = FindHandler<IPointerDownHandler>(hit);
-            s.ClickTarget = FindHandler<IPointerClickHandler>(hit);
-            s.DragTarget = FindHandler<IDragHandler>(hit);
-            d.PressedObject = downTarget ?? s.ClickTarget;
-            if (d.Button == PointerButton.Left) SelectOnPress(hit);
-            if (downTarget != null) Execute<IPointerDownHandler>(downTarget, d, static (h, e) => h.OnPointerDown(e));
-            return;
+            Drag(s);
+            if (up || !held) Release(s, hit);
         }
-        if (!s.Pressed) return;
+        if (!down || s.Pressed) return;
+        Press(s, hit, pos);
+        // Not pressed before yet up this frame and held again: pressed, released and pressed again.
+        if (!held || (up && !wasPressed))
+        {
+            Release(s, hit);
+            if (held) Press(s, hit, pos);
+        }
+    }
 
-        if (!d.IsDragging && s.DragTarget != null && Vector2.Distance(pos, d.PressPosition) >= DragThreshold)
+    private void Press(ButtonState s, SceneObject? hit, Vector2 pos)
+    {
+        var d = s.Data;
+        s.Pressed = true;
+        d.PressPosition = pos;
+        d.RawPressedObject = hit;
+        d.IsDragging = false;
+        d.DragObject = null;
+        var downTarget = FindHandler<IPointerDownHandler>(hit);
+        s.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+        s.DragTarget = FindHandler<IDragHandler>(hit);
+        d.PressedObject = downTarget ?? s.ClickTarget;
+        if (d.Button == PointerButton.Left) SelectOnPress(hit);
+        if (downTarget != null) Execute<IPointerDownHandler>(downTarget, d, static (h, e) => h.OnPointerDown(e));
+    }
+
+    private void Drag(ButtonState s)
+    {
+        var d = s.Data;
+        if (!d.IsDragging && s.DragTarget != null && Vector2.Distance(d.Position, d.PressPosition) >= DragThreshold)
         {
             d.IsDragging = true;
             d.DragObject = s.DragTarget;
@@ -338,8 +361,11 @@ public sealed class EventSystem : IWorldSystem
         }
         else if (d.IsDragging && d.DragObject != null && d.Delta != Vector2.Zero)
             Execute<IDragHandler>(d.DragObject, d, static (h, e) => h.OnDrag(e));
+    }
 
-        if (!released) return;
+    private void Release(ButtonState s, SceneObject? hit)
+    {
+        var d = s.Data;
         s.Pressed = false;
         var upTarget = FindHandler<IPointerUpHandler>(d.RawPressedObject);
         if (upTarget != null) Execute<IPointerUpHandler>(upTarget, d, static (h, e) => h.OnPointerUp(e));
@@ -425,10 +451,11 @@ public sealed class EventSystem : IWorldSystem
 
     private MoveDirection ReadMove(InputState input)
     {
-        if (input.GetKey(KeyCode.UpArrow)) return MoveDirection.Up;
-        if (input.GetKey(KeyCode.DownArrow)) return MoveDirection.Down;
-        if (input.GetKey(KeyCode.LeftArrow)) return MoveDirection.Left;
-        if (input.GetKey(KeyCode.RightArrow)) return MoveDirection.Right;
+        // Down as well as held: an arrow tapped and let go within one frame still moves once.
+        if (input.GetKey(KeyCode.UpArrow) || input.GetKeyDown(KeyCode.UpArrow)) return MoveDirection.Up;
+        if (input.GetKey(KeyCode.DownArrow) || input.GetKeyDown(KeyCode.DownArrow)) return MoveDirection.Down;
+        if (input.GetKey(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.LeftArrow)) return MoveDirection.Left;
+        if (input.GetKey(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.RightArrow)) return MoveDirection.Right;
         var pads = input.Gamepads;
         for (int p = 0; p < pads.Length; p++)
         {
