@@ -1,14 +1,16 @@
 #!/usr/bin/env bash
 # Runs every test of the solution under a virtual screen and ends with "N passed, N failed".
-# On a fresh machine it first installs what the render tests need (xvfb) through apt.
+# On a fresh machine it first installs what the render tests need (xvfb) and what the input
+# tests send real key presses and clicks with (xdotool) through apt.
 set -u
 cd "$(dirname "$0")"
 
 need_install=()
 command -v xvfb-run >/dev/null 2>&1 || need_install+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_install+=(xauth)
+command -v xdotool >/dev/null 2>&1 || need_install+=(xdotool)
 if [ ${#need_install[@]} -gt 0 ]; then
-  echo "installing ${need_install[*]} for the render tests"
+  echo "installing ${need_install[*]} for the render and input tests"
   if [ "$(id -u)" -eq 0 ]; then
     apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_install[@]}" >/dev/null
   else

@@ -72,9 +72,9 @@ public sealed class RaylibHost : IDisposable
             last = now;
             if (FramesRun == 0) dt = 1f / 60f;
 
-            HandleWindowKeys();
             world.SetFocus(RL.IsWindowFocused());
             var state = input.Poll();
+            HandleWindowKeys(state);
             width = state.ScreenWidth;
             height = state.ScreenHeight;
 
@@ -103,10 +103,10 @@ public sealed class RaylibHost : IDisposable
         uiRenderer.DrawCursor(world, RL.IsCursorOnScreen());
     }
 
-    private void HandleWindowKeys()
+    private void HandleWindowKeys(InputState state)
     {
-        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || alt && RL.IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreen();
+        bool alt = state.GetKey(KeyCode.LeftAlt) || state.GetKey(KeyCode.RightAlt);
+        if (state.GetKeyDown(KeyCode.F11) || alt && state.GetKeyDown(KeyCode.Return)) ToggleFullscreen();
     }
 
     private void ToggleFullscreen() => RL.ToggleBorderlessWindowed();

@@ -8,7 +8,10 @@ namespace Truckline.Engine.Raylib.Input;
 /// <summary>
 /// Fills the engine's per-frame input snapshot from raylib: keys by US layout, the mouse
 /// (which also stands in for one finger), text typed, and up to eight gamepads that may come
-/// and go at any time.
+/// and go at any time. Every key press and mouse click since the last frame shows, even one let
+/// go again before the frame polls (a synthetic tap, or a quick one at a low frame rate): keys
+/// through raylib's press queue, mouse buttons through <see cref="GlfwMouseButtons"/>. Pad
+/// buttons are only polled, by raylib as by GLFW, so a pad press must last until a poll.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -24,10 +27,12 @@ public sealed class RaylibInput
         (GamepadButton.RightTrigger2, 15), (GamepadButton.Middle, 16),
     ];
 
+    private static readonly KeyCode[] ByRaylibKey = BuildKeyLookup();
+
     private readonly bool[] triggerAwake = new bool[InputState.MaxGamepads * 2];
     private InputState previous = new();
     private InputState current = new();
-    private bool mouseWasDown;
+    private bool fingerWasDown;
 
     /// <summary>Polls raylib into a fresh snapshot; the returned object is reused two frames later.</summary>
     public InputState Poll()
@@ -35,12 +40,23 @@ public sealed class RaylibInput
         (previous, current) = (current, previous);
         var s = current;
         s.ClearHeld();
-        // A tap shorter than a frame is down and up again by the time we poll; counting a press
-        // seen since the last frame as held keeps it, and its release shows up next frame.
         foreach (var (key, code) in KeyMap)
-            if (RL.IsKeyDown(key) || RL.IsKeyPressed(key)) s.SetKey(code, true);
+            if (RL.IsKeyDown(key)) s.SetKey(code, true);
+        // raylib's IsKeyPressed compares this poll with the last, so a key pressed and let go in
+        // between never shows there; the press queue its GLFW key callback fills keeps every one.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if ((uint)k < ByRaylibKey.Length && ByRaylibKey[k] != KeyCode.None) s.AddPress(ByRaylibKey[k]);
+
+        GlfwMouseButtons.Hook();
         for (int b = 0; b < 7; b++)
-            if (RL.IsMouseButtonDown((MouseButton)b) || RL.IsMouseButtonPressed((MouseButton)b)) s.SetKey(KeyCode.Mouse0 + b, true);
+        {
+            var code = KeyCode.Mouse0 + b;
+            if (RL.IsMouseButtonDown((MouseButton)b)) s.SetKey(code, true);
+            if (!GlfwMouseButtons.Hooked) continue;
+            GlfwMouseButtons.Take(b, out int pressCount, out int releaseCount);
+            if (pressCount > 0) s.AddPress(code);
+            if (releaseCount > 0) s.AddRelease(code);
+        }
 
         s.MousePosition = RL.GetMousePosition();
         s.MouseDelta = RL.GetMouseDelta();
@@ -53,18 +69,26 @@ public sealed class RaylibInput
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             if (ch < 0x10000) s.TypedText.Add((char)ch);
 
-        bool mouseDown = s.GetKey(KeyCode.Mouse0);
-        if (mouseDown || mouseWasDown)
+        PollGamepads(s);
+        s.FinishFrame(previous);
+        MirrorFinger(s);
+        return s;
+    }
+
+    /// <summary>
+    /// The left button stands in for one finger. A click made and let go within one frame puts
+    /// the finger down for that frame and lifts it in the next, as a finger has one phase a frame.
+    /// </summary>
+    private void MirrorFinger(InputState s)
+    {
+        bool down = s.GetKey(KeyCode.Mouse0) || s.GetKeyDown(KeyCode.Mouse0);
+        if (down || fingerWasDown)
         {
-            var phase = mouseDown && !mouseWasDown ? TouchPhase.Began : !mouseDown ? TouchPhase.Ended
+            var phase = down && !fingerWasDown ? TouchPhase.Began : !down ? TouchPhase.Ended
                 : s.MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
             s.Touches.Add(new Touch(0, s.MousePosition, phase));
         }
-        mouseWasDown = mouseDown;
-
-        PollGamepads(s);
-        s.FinishFrame(previous);
-        return s;
+        fingerWasDown = down;
     }
 
     private void PollGamepads(InputState s)
@@ -143,10 +167,13 @@ public sealed class RaylibInput
         return map.ToArray();
     }
 
-    /// <summary>The key code a raylib key becomes, for tests and the key-binding screen.</summary>
-    public static KeyCode ToKeyCode(KeyboardKey key)
+    private static KeyCode[] BuildKeyLookup()
     {
-        foreach (var (k, c) in KeyMap) if (k == key) return c;
-        return KeyCode.None;
+        var lookup = new KeyCode[InputState.KeySlots];
+        foreach (var (k, c) in KeyMap) lookup[(int)k] = c;
+        return lookup;
     }
+
+    /// <summary>The key code a raylib key becomes, for tests and the key-binding screen.</summary>
+    public static KeyCode ToKeyCode(KeyboardKey key) => (uint)key < ByRaylibKey.Length ? ByRaylibKey[(int)key] : KeyCode.None;
 }
