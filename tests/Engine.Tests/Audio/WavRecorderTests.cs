@@ -37,8 +37,8 @@ public sealed class WavRecorderTests : IDisposable
         Assert.Equal(capture.Frames, clip.SampleFrames);
         Assert.Equal(1.5f, clip.Length, 4);
         Assert.Equal(1, capture.Disposals);
-        // The one-shot pushes the sum past full scale: the file holds the clamped mix.
-        Assert.Equal(1f, capture.Samples.Max());
+        // The one-shot pushes the sum past full scale: the file holds the limited mix.
+        Assert.Equal(PeakLimiter.Threshold, capture.Samples.Max(), 1e-6f);
         for (int i = 0; i < capture.Samples.Count; i++)
             Assert.Equal(capture.Samples[i], clip.Samples[i], 1f / 32768f + 1e-7f);
     }
