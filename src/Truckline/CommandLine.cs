@@ -96,7 +96,13 @@ public sealed class CommandLine
                 case "--autopilot": autopilot = true; break;
                 case "--seed": seed = Int(a, Value(), int.MinValue, int.MaxValue); break;
                 case "--bench": c.Bench = true; break;
-                case "--record-audio": c.RecordAudio = Value(); break;
+                case "--record-audio":
+                {
+                    var v = Value();
+                    if (v.Trim().Length == 0) throw new UsageException("--record-audio needs a file name");
+                    c.RecordAudio = v;
+                    break;
+                }
                 case "--mobile": mobile = true; break;
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");

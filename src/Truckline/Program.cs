@@ -45,11 +45,15 @@ public static class Program
             {
                 recorder = new WavRecorder(cl.RecordAudio);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                // Found before anything starts, so it is answered as a wrong option is.
                 Console.Error.WriteLine($"truckline: cannot record audio to '{cl.RecordAudio}': {e.Message}");
-                return 1;
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
             }
+            string target = cl.RecordAudio;
+            recorder.Failed += e => Console.Error.WriteLine($"truckline: recording audio to '{target}' stopped: {e.Message}; the file keeps what was recorded before");
             world.GetSystem<AudioSystem>().AttachOutput(recorder);
         }
 

@@ -6,8 +6,10 @@ namespace Truckline.Engine.Audio;
 /// Owns the mixer, the sources and the listener of a world. After LateUpdate it moves the
 /// snapshots and every playing source on by the frame's real time and, when an output is
 /// attached, mixes what can be heard into stereo frames at 44.1 kHz, exactly as many as the
-/// real time since the last frame calls for. With no output nothing is mixed, yet every
-/// source evolves exactly as if it had been heard.
+/// real time since the last frame calls for. The sum goes through a peak limiter on the
+/// master bus, so every output (the device, a recording) gets the same mix and none of it
+/// clips. With no output nothing is mixed, yet every source evolves exactly as if it had
+/// been heard.
 /// </summary>
 public sealed class AudioSystem : IWorldSystem, IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
     private readonly List<IAudioOutput> outputs = new();
+    private readonly PeakLimiter limiter = new(OutputFrequency);
     private float[] mixBuffer = [];
     private double frameCarry;
     private float volume = 1f;
@@ -85,7 +88,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         }
         if (mix.IsEmpty) return;
 
-        for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
+        limiter.Process(mix);
         for (int i = 0; i < outputs.Count; i++) outputs[i].Write(mix);
     }
 

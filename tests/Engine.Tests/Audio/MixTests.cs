@@ -6,6 +6,9 @@ namespace Truckline.Engine.Tests.Audio;
 
 public class MixTests
 {
+    // Below the master limiter's threshold, so that the gains measured are the mixer's own.
+    private const float Tone = 0.8f;
+
     private static (HeadlessHost host, AudioSystem audio, CaptureOutput output) Rig(float frameTime = 0.05f)
     {
         var host = new HeadlessHost(frameTime);
@@ -80,12 +83,12 @@ public class MixTests
     {
         var (host, _, output) = Rig();
         using var __ = host;
-        var s = SourceStateTests.Source(host.World, TestTones.Sine(toneHz, 1f, rate: clipRate), loop: true);
+        var s = SourceStateTests.Source(host.World, TestTones.Sine(toneHz, 1f, amplitude: Tone, rate: clipRate), loop: true);
         s.Pitch = pitch;
         s.Play();
         host.RunFrames(20);
         Assert.Equal(heardHz, TestTones.Frequency(output.Samples, 0), 1.5f);
-        Assert.Equal(1f / MathF.Sqrt(2f), TestTones.Rms(output.Samples, 0), 0.005f);
+        Assert.Equal(Tone / MathF.Sqrt(2f), TestTones.Rms(output.Samples, 0), 0.005f);
     }
 
     [Theory]
@@ -100,7 +103,7 @@ public class MixTests
         using var __ = host;
         var ears = new SceneObject(host.World, "camera").AddComponent<AudioListener>();
         ears.Transform.Rotation = Quat.Euler(0f, listenerYaw, 0f);
-        var s = SourceStateTests.Source(host.World, TestTones.Sine(450, 1f), loop: true);
+        var s = SourceStateTests.Source(host.World, TestTones.Sine(450, 1f, amplitude: Tone), loop: true);
         s.Transform.Position = new Vector3(x, 0f, z);
         s.SpatialBlend = 1f;
         s.MinDistance = 10f;
@@ -108,7 +111,7 @@ public class MixTests
 
         host.RunFrames(4);
 
-        float full = 1f / MathF.Sqrt(2f);
+        float full = Tone / MathF.Sqrt(2f);
         Assert.Equal(left * full, TestTones.Rms(output.Samples, 0), 1e-3f);
         Assert.Equal(right * full, TestTones.Rms(output.Samples, 1), 1e-3f);
     }
@@ -146,7 +149,7 @@ public class MixTests
         var (host, _, output) = Rig();
         using var __ = host;
         new SceneObject(host.World, "camera").AddComponent<AudioListener>();
-        var s = SourceStateTests.Source(host.World, TestTones.Sine(450, 1f), loop: true);
+        var s = SourceStateTests.Source(host.World, TestTones.Sine(450, 1f, amplitude: Tone), loop: true);
         s.Transform.Position = new Vector3(0f, 0f, distance);
         s.SpatialBlend = 1f;
         s.RolloffMode = mode;
@@ -154,7 +157,7 @@ public class MixTests
         s.MaxDistance = max;
         s.Play();
         host.RunFrames(4);
-        Assert.Equal(gain / MathF.Sqrt(2f), TestTones.Rms(output.Samples, 0), 1e-3f);
+        Assert.Equal(Tone * gain / MathF.Sqrt(2f), TestTones.Rms(output.Samples, 0), 1e-3f);
         Assert.Equal(gain, s.Attenuation(distance), 5);
     }
 

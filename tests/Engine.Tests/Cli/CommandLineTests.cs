@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "--headless")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--windowed", "--fullscreen")]
+    [InlineData("--record-audio", " ")]
     public void Wrong_arguments_are_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -115,5 +116,43 @@ public class CommandLineTests
             return race["finishTimes"]!.ToJsonString();
         }).ToArray();
         Assert.Equal(times[0], times[1]);
+    }
+
+    [Theory]
+    [InlineData("/proc/version")]
+    [InlineData("/dev/full")]
+    [InlineData("<folder>")]
+    [InlineData("<file>/inside.wav")]
+    public void A_recording_that_cannot_be_written_is_refused_as_a_wrong_option_before_the_game_starts(string path)
+    {
+        var data = Directory.CreateTempSubdirectory("truckline-cli-").FullName;
+        string file = Path.Combine(data, "plain");
+        File.WriteAllText(file, "not a folder");
+        path = path.Replace("<folder>", data).Replace("<file>", file);
+
+        var (code, _, err) = RunGame(["--headless", "--frames", "30", "--data-dir", data, "--record-audio", path]);
+
+        Assert.True(code == 2, err);
+        Assert.Contains($"cannot record audio to '{path}': ", err);
+        Assert.Contains("--record-audio F", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void A_race_start_recorded_headless_never_reaches_full_scale()
+    {
+        // The countdown, every truck's engine and the music all sound together around the start.
+        var data = Directory.CreateTempSubdirectory("truckline-cli-").FullName;
+        string wav = Path.Combine(data, "race.wav");
+        var (code, _, err) = RunGame(["--headless", "--level", "1", "--autopilot", "--seed", "1", "--seconds", "13",
+            "--data-dir", data, "--record-audio", wav]);
+        Assert.True(code == 0, err);
+
+        var clip = Truckline.Engine.Audio.AudioClip.FromWav(File.ReadAllBytes(wav));
+        Assert.Equal(13f, clip.Length, 1);
+        float peak = 0f;
+        foreach (var v in clip.Samples) peak = MathF.Max(peak, MathF.Abs(v));
+        Assert.True(peak < 32767f / 32768f, $"the recording reaches full scale ({peak})");
+        Assert.True(peak > 0.85f, $"the race start is loud enough to need the limiter ({peak})");
     }
 }
