@@ -177,7 +177,8 @@ public sealed class PreferenceStore
         return e.HResult == (OperatingSystem.IsLinux() ? UnixFiles.EAGAIN : 35);
     }
 
-    private byte[] Serialize()
+    /// <summary>The file's bytes for the values held now.</summary>
+    internal byte[] Serialize()
     {
         var root = new JsonObject { ["version"] = FormatVersion };
         var entries = new JsonObject();

@@ -14,6 +14,9 @@ internal sealed class FaultyFiles : PreferenceFiles
     /// <summary>How many more renames fail because another program holds the file.</summary>
     public int HeldFor;
 
+    /// <summary>Thrown by every rename while set, as a full disk would.</summary>
+    public Exception? ReplaceFails;
+
     public readonly List<int> Pauses = new();
     public readonly List<string> Steps = new();
 
@@ -55,6 +58,7 @@ internal sealed class FaultyFiles : PreferenceFiles
             Steps.Add("held");
             throw HeldByAnotherProcess();
         }
+        if (ReplaceFails != null) throw ReplaceFails;
         Steps.Add("rename");
         base.Replace(tmp, target);
     }
