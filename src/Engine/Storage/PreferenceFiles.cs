@@ -50,7 +50,7 @@ internal class PreferenceFiles
             {
                 UnixFiles.ENOENT or UnixFiles.ENOTDIR => new ReadResult(ReadOutcome.Missing),
                 UnixFiles.ELOOP => new ReadResult(ReadOutcome.NotRegular, What: "a loop of symbolic links"),
-                UnixFiles.ENXIO => new ReadResult(ReadOutcome.NotRegular, What: "a socket or a device that is not there"),
+                UnixFiles.ENXIO => new ReadResult(ReadOutcome.NotRegular, What: "a socket or a missing device"),
                 UnixFiles.EACCES or UnixFiles.EPERM => throw new UnauthorizedAccessException(Marshal(errno)),
                 _ => throw new IOException(Marshal(errno), errno),
             };

@@ -34,7 +34,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly PreferenceFiles files;
     private readonly Action<string>? report;
-    private bool keepOffTheFile;
+    private bool leaveFileAlone;
     private bool pending;
     private bool heldReported;
 
@@ -112,7 +112,7 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (FilePath == null) return true;
-        if (keepOffTheFile) return false;
+        if (leaveFileAlone) return false;
         var bytes = Serialize();
         bool written = false;
         try
@@ -377,7 +377,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            keepOffTheFile = true;
+            leaveFileAlone = true;
             Report($"the stored progress '{FilePath}' {why} and could not be moved aside ({Detail(e)}); the game starts afresh and will not save over it");
         }
     }
