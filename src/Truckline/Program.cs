@@ -76,6 +76,7 @@ public static class Program
             Console.WriteLine(summary.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
         }
         race?.Dispose();
+        world.Prefs.SaveIfPending();
         return status;
     }
 
@@ -85,10 +86,7 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dir);
-            var store = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
-            if (store.SetAsidePath != null)
-                Console.Error.WriteLine($"truckline: the stored progress could not be read in full; the damaged file was kept as '{store.SetAsidePath}'");
-            return store;
+            return new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName), m => Console.Error.WriteLine($"truckline: {m}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

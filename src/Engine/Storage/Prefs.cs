@@ -15,5 +15,5 @@ public static class Prefs
     public static void SetBool(string key, bool value) => S.SetBool(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void SetBytes(string key, byte[] value) => S.SetBytes(key, value);
-    public static void Save() => S.Save();
+    public static bool Save() => S.Save();
 }

@@ -57,6 +57,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("\u0000\u0001garbage")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{ \"version\": 1, \"values\": { \"\\udc00\": { \"int\": 1 } } }")]
     public void A_file_that_does_not_parse_is_moved_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(PathOf, content);

@@ -59,10 +59,12 @@ public sealed class FlowFixture : IDisposable
     public readonly AudioClip Click = AudioClip.Create("click", new float[441], 1);
     public int MenuBuilds;
 
-    public FlowFixture(bool mobile = false, Action<PreferenceStore>? seed = null)
+    /// <param name="open">opens the store from the progress file's path, for a test that puts a file there first</param>
+    public FlowFixture(bool mobile = false, Action<PreferenceStore>? seed = null, Func<string, PreferenceStore>? open = null)
     {
         Game.Publisher.Ketra_Controller.isMobile = mobile;
-        var prefs = new PreferenceStore(Path.Combine(DataDir, PreferenceStore.FileName));
+        var file = Path.Combine(DataDir, PreferenceStore.FileName);
+        var prefs = open != null ? open(file) : new PreferenceStore(file);
         seed?.Invoke(prefs);
         Host.World.Prefs = prefs;
         Host.World.Scenes.Register("MainMenuScene", BuildMenu);
