@@ -6,7 +6,7 @@ namespace Truckline.Engine.Tests.Physics;
 public class ContactTests
 {
     [Fact]
-    public void LandingReportsOneContactWithTheImpactVelocity()
+    public void Landing_reports_one_contact_with_the_impact_velocity()
     {
         using var scene = new PhysicsScene();
         var ground = scene.Ground();
@@ -32,7 +32,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void TwoBodiesMeetingHeadOnReportTheirClosingSpeed()
+    public void Two_bodies_meeting_head_on_report_their_closing_speed()
     {
         using var scene = new PhysicsScene();
         var a = scene.DynamicSphere("A", new Vector3(-3f, 5f, 0f), 0.5f);
@@ -60,7 +60,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void ReusedCollisionsCarryEachContactsOwnValues()
+    public void Reused_collisions_carry_each_contacts_own_values()
     {
         using var scene = new PhysicsScene();
         scene.Physics.ReuseCollisionCallbacks = true;

@@ -16,7 +16,7 @@ public class ForceTests
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void ForceAtAPointTurnsTheBodyByTorqueOverInertia(float side)
+    public void Force_at_a_point_turns_the_body_by_torque_over_inertia(float side)
     {
         using var scene = new PhysicsScene();
         var rb = FloatingBox(scene, mass: 2f);
@@ -43,7 +43,7 @@ public class ForceTests
     [InlineData(ForceMode.Acceleration, 0.2f)]
     [InlineData(ForceMode.Impulse, 5f)]
     [InlineData(ForceMode.VelocityChange, 10f)]
-    public void ForceModesChangeVelocityAsNamed(ForceMode mode, float expectedSpeed)
+    public void Force_modes_change_velocity_as_named(ForceMode mode, float expectedSpeed)
     {
         using var scene = new PhysicsScene();
         var rb = FloatingBox(scene, mass: 2f);
@@ -56,7 +56,7 @@ public class ForceTests
     }
 
     [Fact]
-    public void RelativeForceAndTorqueUseTheBodysAxes()
+    public void Relative_force_and_torque_use_the_bodys_axes()
     {
         using var scene = new PhysicsScene();
         var rb = FloatingBox(scene);
@@ -72,7 +72,7 @@ public class ForceTests
     }
 
     [Fact]
-    public void KinematicBodyIgnoresGravityAndForcesAndMovesOnlyWhereItIsSent()
+    public void Kinematic_body_ignores_gravity_and_forces_and_moves_only_where_it_is_sent()
     {
         using var scene = new PhysicsScene();
         var rb = scene.DynamicBox("Platform", new Vector3(0f, 5f, 0f), Vector3.One);
@@ -95,7 +95,7 @@ public class ForceTests
     }
 
     [Fact]
-    public void KinematicBodyPushesADynamicOne()
+    public void Kinematic_body_pushes_a_dynamic_one()
     {
         using var scene = new PhysicsScene();
         scene.Ground();
@@ -112,7 +112,7 @@ public class ForceTests
     }
 
     [Fact]
-    public void VelocitySurvivesAPauseByKinematicAndByTimeScaleZero()
+    public void Velocity_survives_a_pause_by_kinematic_and_by_time_scale_zero()
     {
         using var scene = new PhysicsScene();
         var rb = FloatingBox(scene);
@@ -146,7 +146,7 @@ public class ForceTests
     }
 
     [Fact]
-    public void SettingTheTransformTeleportsTheBodyAndKeepsItsVelocity()
+    public void Setting_the_transform_teleports_the_body_and_keeps_its_velocity()
     {
         using var scene = new PhysicsScene();
         var rb = FloatingBox(scene);
@@ -160,7 +160,7 @@ public class ForceTests
     }
 
     [Fact]
-    public void CenterOfMassFollowsTheCollidersAndCanBeSet()
+    public void Center_of_mass_follows_the_colliders_and_can_be_set()
     {
         using var scene = new PhysicsScene();
         var o = new SceneObject(scene.World, "Lopsided");

@@ -6,7 +6,7 @@ namespace Truckline.Engine.Tests.Physics;
 public class JointTests
 {
     [Fact]
-    public void RopeIsSlackInsideItsLimitAndHoldsAtIt()
+    public void Rope_is_slack_inside_its_limit_and_holds_at_it()
     {
         using var scene = new PhysicsScene();
         var rb = scene.DynamicBox("Load", new Vector3(0f, 9f, 0f), new Vector3(0.5f, 0.5f, 0.5f), mass: 50f);
@@ -35,7 +35,7 @@ public class JointTests
     }
 
     [Fact]
-    public void FixedJointHoldsABodyToAnotherAndBreaksPastItsLimit()
+    public void Fixed_joint_holds_a_body_to_another_and_breaks_past_its_limit()
     {
         using var scene = new PhysicsScene();
         var anchor = scene.DynamicBox("Anchor", new Vector3(0f, 10f, 0f), Vector3.One);

@@ -30,7 +30,7 @@ public class QueryTests
     [InlineData(PhysicsApi.AllLayers, false, "Hidden", 3.5f)]
     [InlineData(1 << Layers.Default, false, "Wall", 7.5f)]
     [InlineData(1 << Layers.Ground, false, null, 0f)]
-    public void RaycastReturnsTheNearestColliderTheMaskAllows(int mask, bool triggers, string? expected, float distance)
+    public void Raycast_returns_the_nearest_collider_the_mask_allows(int mask, bool triggers, string? expected, float distance)
     {
         using var row = new Row();
         var q = triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.UseGlobal;
@@ -47,7 +47,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void RaycastStopsAtMaxDistanceAndStartsOutsideTheColliderItIsIn()
+    public void Raycast_stops_at_max_distance_and_starts_outside_the_collider_it_is_in()
     {
         using var row = new Row();
         Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, 5f));
@@ -59,7 +59,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void RaycastHitsADynamicBodyAndReportsIt()
+    public void Raycast_hits_a_dynamic_body_and_reports_it()
     {
         using var scene = new PhysicsScene();
         var rb = scene.DynamicSphere("Ball", new Vector3(0f, 10f, 5f), 1f);
@@ -72,7 +72,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void LinecastSeesOnlyTheSegment()
+    public void Linecast_sees_only_the_segment()
     {
         using var row = new Row();
         Assert.False(PhysicsApi.Linecast(new Vector3(0f, 0f, 0f), new Vector3(5f, 0f, 0f)));
@@ -91,7 +91,7 @@ public class QueryTests
     [InlineData(0f, 1.4f, "")]
     // Turned halfway, the box's bounds reach A's but the box itself passes between A and B.
     [InlineData(45f, 2.4f, "")]
-    public void OverlapBoxTestsTheTurnedBoxNotItsBounds(float yaw, float halfLength, string expected)
+    public void Overlap_box_tests_the_turned_box_not_its_bounds(float yaw, float halfLength, string expected)
     {
         using var scene = new PhysicsScene();
         scene.StaticBox("A", new Vector3(2f, 0f, 0f), Vector3.One);
@@ -101,7 +101,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void OverlapBoxHonoursTheLayerMaskAndTriggersAndWritesIntoTheCallersArray()
+    public void Overlap_box_honours_the_layer_mask_and_triggers_and_writes_into_the_callers_array()
     {
         using var row = new Row();
         var results = new Collider[8];
@@ -119,7 +119,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void MovingAStaticColliderMovesItForQueriesAfterTheNextStep()
+    public void Moving_a_static_collider_moves_it_for_queries_after_the_next_step()
     {
         using var scene = new PhysicsScene();
         var wall = scene.StaticBox("Wall", new Vector3(5f, 0f, 0f), Vector3.One);
@@ -136,7 +136,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void LayersNameTheEngineLayersAndBuildMasks()
+    public void Layers_name_the_engine_layers_and_build_masks()
     {
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(2, Layers.NameToLayer("Ignore Raycast"));

@@ -67,7 +67,7 @@ public class RayPathTests
     }
 
     [Fact]
-    public void EveryRayFindsWhatTheBroadPhaseTreeFinds()
+    public void Every_ray_finds_what_the_broad_phase_tree_finds()
     {
         using var scene = Build();
         var rng = new Random(11);
@@ -126,7 +126,7 @@ public class RayPathTests
     }
 
     [Fact]
-    public void RaysFollowStaticsThatMoveAppearAndGo()
+    public void Rays_follow_statics_that_move_appear_and_go()
     {
         using var scene = new PhysicsScene();
         scene.Terrain(10, 1f, (_, _) => 0f, new Vector3(-5f, 0f, -5f));

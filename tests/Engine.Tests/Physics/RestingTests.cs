@@ -9,7 +9,7 @@ public class RestingTests
     [InlineData("box", 0.5f)]
     [InlineData("sphere", 0.4f)]
     [InlineData("capsule", 1f)]
-    public void BodyFallsOntoABoxAndComesToRestAtItsSurface(string shape, float restHeight)
+    public void Body_falls_onto_a_box_and_comes_to_rest_at_its_surface(string shape, float restHeight)
     {
         using var scene = new PhysicsScene();
         scene.Ground(top: 0f);
@@ -36,7 +36,7 @@ public class RestingTests
     }
 
     [Fact]
-    public void BoxRestsOnATerrainMeshWithoutJitter()
+    public void Box_rests_on_a_terrain_mesh_without_jitter()
     {
         using var scene = new PhysicsScene();
         static float H(float x, float z) => 0.3f * MathF.Sin(x * 0.2f) + 0.2f * MathF.Cos(z * 0.15f);

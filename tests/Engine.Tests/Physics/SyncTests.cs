@@ -18,7 +18,7 @@ public class SyncTests
     }
 
     [Fact]
-    public void InterpolatedBodyShowsABlendBetweenStepsAndFixedUpdateSeesTheTruePose()
+    public void Interpolated_body_shows_a_blend_between_steps_and_fixed_update_sees_the_true_pose()
     {
         // Frames of 5 ms against physics steps of 20 ms: four frames per step.
         using var scene = new PhysicsScene(frameTime: 0.005f);
@@ -45,7 +45,7 @@ public class SyncTests
     }
 
     [Fact]
-    public void PlacingAnInterpolatedBodyBetweenStepsTeleportsIt()
+    public void Placing_an_interpolated_body_between_steps_teleports_it()
     {
         using var scene = new PhysicsScene(frameTime: 0.005f);
         var rb = scene.DynamicSphere("Ball", Vector3.Zero, 0.5f);
@@ -60,7 +60,7 @@ public class SyncTests
     }
 
     [Fact]
-    public void MovingAChildColliderReshapesTheBody()
+    public void Moving_a_child_collider_reshapes_the_body()
     {
         using var scene = new PhysicsScene();
         var root = new SceneObject(scene.World, "Truck");
@@ -79,7 +79,7 @@ public class SyncTests
     }
 
     [Fact]
-    public void PartsSwitchedOffAndOnAgainCollideWhereTheyAreAndKeepTheirShapes()
+    public void Parts_switched_off_and_on_again_collide_where_they_are_and_keep_their_shapes()
     {
         // A long plank on the ground with a heavy block on one end: switching the block off and on
         // moves the body's centre of mass, so the plank's shape has to move within the body each time.
@@ -117,7 +117,7 @@ public class SyncTests
     }
 
     [Fact]
-    public void MovingTheCentreOfMassBackAndForthAllocatesNothing()
+    public void Moving_the_centre_of_mass_back_and_forth_allocates_nothing()
     {
         // A truck moves its centre of mass as it starts and stops, and each move rebuilds its body.
         using var scene = new PhysicsScene();
@@ -148,7 +148,7 @@ public class SyncTests
     }
 
     [Fact]
-    public void PickingUpCoinsOneAfterAnotherAllocatesNothing()
+    public void Picking_up_coins_one_after_another_allocates_nothing()
     {
         // Each coin picked up takes its static body out of the world; a race picks up dozens.
         // The first world pays for the code's first run in this process; the second is measured.
@@ -183,7 +183,7 @@ public class SyncTests
     }
 
     [Fact]
-    public void ReplacingTheSceneLeavesNoStaleBodies()
+    public void Replacing_the_scene_leaves_no_stale_bodies()
     {
         using var scene = new PhysicsScene();
         var persistent = scene.DynamicSphere("Keeper", new Vector3(0f, 5f, 0f), 0.5f);

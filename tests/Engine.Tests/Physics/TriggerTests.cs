@@ -13,7 +13,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void BodyPassingThroughAStaticTriggerEntersOnceAndExitsOnce()
+    public void Body_passing_through_a_static_trigger_enters_once_and_exits_once()
     {
         using var scene = new PhysicsScene();
         var zone = Zone(scene, new Vector3(0f, 5f, 0f));
@@ -36,7 +36,7 @@ public class TriggerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TriggerMovingOverARestingBodyEntersOnceAndExitsOnce(bool kinematicTrigger)
+    public void Trigger_moving_over_a_resting_body_enters_once_and_exits_once(bool kinematicTrigger)
     {
         using var scene = new PhysicsScene();
         scene.Ground();
@@ -69,7 +69,7 @@ public class TriggerTests
     [InlineData("deactivate body")]
     [InlineData("destroy body")]
     [InlineData("destroy trigger")]
-    public void LeavingByDisableOrDestroyStillRaisesOneExit(string how)
+    public void Leaving_by_disable_or_destroy_still_raises_one_exit(string how)
     {
         using var scene = new PhysicsScene();
         var zone = Zone(scene, new Vector3(0f, 5f, 0f));
@@ -103,7 +103,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ColliderOnAChildReportsToTheChildAndToTheBodysObject()
+    public void Collider_on_a_child_reports_to_the_child_and_to_the_bodys_object()
     {
         using var scene = new PhysicsScene();
         Zone(scene, new Vector3(0f, 5f, 0f));
@@ -123,7 +123,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void IgnoredLayersNeitherTriggerNorCollide()
+    public void Ignored_layers_neither_trigger_nor_collide()
     {
         using var scene = new PhysicsScene();
         var ground = scene.Ground(layer: Layers.Ground);
@@ -143,7 +143,7 @@ public class TriggerTests
     [Theory]
     [InlineData(0f)]
     [InlineData(0.6f)]
-    public void ATriggerCarriedByABodyMeetsTheGroundGridStaticsAndOtherBodies(float groundYaw)
+    public void A_trigger_carried_by_a_body_meets_the_ground_grid_statics_and_other_bodies(float groundYaw)
     {
         using var scene = new PhysicsScene();
         // A sloping grid, as it stands and turned.

@@ -34,7 +34,7 @@ public class WheelTests
     }
 
     [Fact]
-    public void CarOnFlatGroundSettlesOnItsSpringsAndStaysStill()
+    public void Car_on_flat_ground_settles_on_its_springs_and_stays_still()
     {
         using var scene = new PhysicsScene();
         scene.Ground();
@@ -63,7 +63,7 @@ public class WheelTests
     }
 
     [Fact]
-    public void MotorTorqueDrivesTheCarForwardAndBrakesStopIt()
+    public void Motor_torque_drives_the_car_forward_and_brakes_stop_it()
     {
         using var scene = new PhysicsScene();
         scene.Ground(halfSize: 200f);
@@ -90,7 +90,7 @@ public class WheelTests
     }
 
     [Fact]
-    public void SteeredWheelsTurnTheCar()
+    public void Steered_wheels_turn_the_car()
     {
         using var scene = new PhysicsScene();
         scene.Ground(halfSize: 200f);

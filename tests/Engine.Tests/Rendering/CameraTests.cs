@@ -17,7 +17,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void EulerNineteenMinusTwentyFiveLooksDownAndToTheLeft()
+    public void Euler_nineteen_minus_twenty_five_looks_down_and_to_the_left()
     {
         var cam = MakeCamera(Vector3.Zero, new Vector3(19, -25, 0));
         var f = cam.Transform.Forward;
@@ -30,7 +30,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0f, 0f)]
     [InlineData(19f, -25f)]
     [InlineData(-10f, 135f)]
-    public void PointsRightOfAndAboveTheCameraLandRightOfAndAboveTheCentre(float pitch, float yaw)
+    public void Points_right_of_and_above_the_camera_land_right_of_and_above_the_centre(float pitch, float yaw)
     {
         var cam = MakeCamera(new Vector3(3, 2, -5), new Vector3(pitch, yaw, 0));
         var t = cam.Transform;
@@ -51,7 +51,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void ProjectionMatchesTheFieldOfView()
+    public void Projection_matches_the_field_of_view()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         cam.FieldOfView = 90f;
@@ -64,7 +64,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(100f, 50f, 0f, 0f)]
     [InlineData(1200f, 700f, 19f, -25f)]
     [InlineData(640f, 360f, 30f, 200f)]
-    public void ScreenPointToRayPassesThroughThePointThatProjectsThere(float sx, float sy, float pitch, float yaw)
+    public void Screen_point_to_ray_passes_through_the_point_that_projects_there(float sx, float sy, float pitch, float yaw)
     {
         var cam = MakeCamera(new Vector3(1, 4, 2), new Vector3(pitch, yaw, 0));
         var ray = cam.ScreenPointToRay(new Vector2(sx, sy));
@@ -77,7 +77,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void SplitScreenViewportsMapToTheirHalf()
+    public void Split_screen_viewports_map_to_their_half()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         cam.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
@@ -87,7 +87,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void MainPrefersTheTaggedEnabledCameraAndFallsBackToTheFirst()
+    public void Main_prefers_the_tagged_enabled_camera_and_falls_back_to_the_first()
     {
         var first = MakeCamera(Vector3.Zero, Vector3.Zero, "first");
         var tagged = MakeCamera(Vector3.Zero, Vector3.Zero, "tagged");
@@ -101,7 +101,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void QualityLevelsTradeDrawDistanceAndShadows()
+    public void Quality_levels_trade_draw_distance_and_shadows()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         cam.FarClipPlane = 800f;

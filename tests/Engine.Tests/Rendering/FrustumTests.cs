@@ -30,7 +30,7 @@ public sealed class FrustumTests : IDisposable
     [InlineData(-30f, 0f, 10f, 1f, false)]  // far off to the left
     [InlineData(10.5f, 0f, 10f, 1f, true)]  // just past the right edge (10.3 from the axis there), touching it
     [InlineData(0f, 12f, 10f, 1f, false)]   // above
-    public void SphereTestKeepsWhatTheViewCanShow(float x, float y, float z, float radius, bool inside)
+    public void Sphere_test_keeps_what_the_view_can_show(float x, float y, float z, float radius, bool inside)
     {
         Assert.Equal(inside, Frustum.SphereMayBeInside(Planes(), new Vector3(x, y, z), radius));
     }
@@ -46,7 +46,7 @@ public sealed class FrustumTests : IDisposable
     [InlineData(0f, -30f, 10f, 0f, -1f, 0f, false)]
     // In view: kept whatever the sun does.
     [InlineData(0f, 0f, 10f, 0f, 1f, 0f, true)]
-    public void SweptSphereFollowsTheShadowAlongTheSun(float x, float y, float z, float dx, float dy, float dz, bool reaches)
+    public void Swept_sphere_follows_the_shadow_along_the_sun(float x, float y, float z, float dx, float dy, float dz, bool reaches)
     {
         var direction = Vector3.Normalize(new Vector3(dx, dy, dz));
         Assert.Equal(reaches, Frustum.SweptSphereMayEnter(Planes(), new Vector3(x, y, z), 1f, direction));

@@ -29,7 +29,7 @@ public sealed class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void NormalsAreUnitAndAgreeWithTheClockwiseWinding(string shape)
+    public void Normals_are_unit_and_agree_with_the_clockwise_winding(string shape)
     {
         var mesh = Build(shape);
         mesh.Validate();
@@ -50,7 +50,7 @@ public sealed class MeshBuilderTests
     [InlineData("box")]
     [InlineData("sphere")]
     [InlineData("cylinder")]
-    public void ClosedShapesFaceOutward(string shape)
+    public void Closed_shapes_face_outward(string shape)
     {
         var mesh = Build(shape);
         var v = mesh.Vertices;
@@ -66,7 +66,7 @@ public sealed class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void BoundsMatchTheShape(string shape)
+    public void Bounds_match_the_shape(string shape)
     {
         var b = Build(shape).Bounds;
         var size = Sizes[shape];
@@ -76,7 +76,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void TerrainFollowsItsHeightFunctionWithColoursFromSlope()
+    public void Terrain_follows_its_height_function_with_colours_from_slope()
     {
         var grass = new Color(0.2f, 0.6f, 0.2f);
         var rock = new Color(0.5f, 0.5f, 0.5f);
@@ -103,7 +103,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void CombineMovesPiecesAndTintsTheirColours()
+    public void Combine_moves_pieces_and_tints_their_colours()
     {
         var red = new Color(1, 0, 0);
         var combined = MeshBuilder.Combine(
@@ -119,7 +119,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void ChangingTheMeshBumpsItsVersionAndBounds()
+    public void Changing_the_mesh_bumps_its_version_and_bounds()
     {
         var mesh = MeshBuilder.Box(1f);
         int v = mesh.Version;

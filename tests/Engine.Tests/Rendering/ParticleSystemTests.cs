@@ -20,7 +20,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void EmittedParticlesAgeMoveAndDie()
+    public void Emitted_particles_age_move_and_die()
     {
         var ps = Make(p => p.Gravity = new Vector3(0, -10, 0));
         ps.Emit(20);
@@ -40,7 +40,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void TimeScaleZeroAndPauseFreezeThem()
+    public void Time_scale_zero_and_pause_freeze_them()
     {
         var ps = Make();
         ps.Emit(5);
@@ -59,7 +59,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void PlayingEmitsAtTheRateAndStopLetsTheLiveOnesFinish()
+    public void Playing_emits_at_the_rate_and_stop_lets_the_live_ones_finish()
     {
         var ps = Make(p => { p.EmissionRate = 50f; p.StartLifetime = 10f; });
         ps.Play();
@@ -73,7 +73,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void PlayOnAwakeStartsBeforeTheFirstFrame()
+    public void Play_on_awake_starts_before_the_first_frame()
     {
         var o = new SceneObject(host.World, "smoke");
         var ps = o.AddComponent<ParticleSystem>();
@@ -87,7 +87,7 @@ public sealed class ParticleSystemTests : IDisposable
     [InlineData(2, 100)]
     [InlineData(1, 70)]
     [InlineData(0, 35)]
-    public void MaxParticlesTimesTheQualityBudgetCapsTheLiveCount(int level, int expected)
+    public void Max_particles_times_the_quality_budget_caps_the_live_count(int level, int expected)
     {
         QualitySettings.SetQualityLevel(level);
         var ps = Make(p => { p.MaxParticles = 100; p.StartLifetime = 100f; p.EmissionRate = 1000f; });
@@ -101,7 +101,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void SimulatingAllocatesNothing()
+    public void Simulating_allocates_nothing()
     {
         var ps = Make(p => { p.EmissionRate = 200f; p.MaxParticles = 500; p.StartSpeed = new RandomRange(1f, 3f); });
         ps.Play();
@@ -112,7 +112,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ConeShapeKeepsDirectionsWithinItsAngle()
+    public void Cone_shape_keeps_directions_within_its_angle()
     {
         var ps = Make(p => { p.ShapeAngle = 20f; p.StartSpeed = 1f; });
         ps.Transform.EulerAngles = new Vector3(-90, 0, 0);

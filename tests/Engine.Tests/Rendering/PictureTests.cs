@@ -61,7 +61,7 @@ public sealed class PictureTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void AStudioCameraDrawsItsLayerIntoItsTextureOnceRightWayUpAndTheScreenNeverSeesIt()
+    public void A_studio_camera_draws_its_layer_into_its_texture_once_right_way_up_and_the_screen_never_sees_it()
         => fixture.Run(() =>
         {
             var (host, main) = World();
@@ -121,7 +121,7 @@ public sealed class PictureTests(WindowFixture fixture)
     [InlineData(2, 2)]
     [InlineData(1, 1)]
     [InlineData(5, 3)]
-    public void APartPictureShowsTheLitPartOnATransparentBackgroundAndNothingOfItOnScreen(int kind, int id)
+    public void A_part_picture_shows_the_lit_part_on_a_transparent_background_and_nothing_of_it_on_screen(int kind, int id)
         => fixture.Run(() =>
         {
             var (host, _) = World();

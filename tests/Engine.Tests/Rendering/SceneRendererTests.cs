@@ -84,7 +84,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
 
     [Fact]
-    public void SkyAboveGroundBelowAndTheBoxAtItsProjectedCentre()
+    public void Sky_above_ground_below_and_the_box_at_its_projected_centre()
     {
         fixture.Run(() =>
         {
@@ -110,7 +110,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void GroundMarkedToDrawLastGoesInAfterEverythingNearer(bool redLast)
+    public void Ground_marked_to_draw_last_goes_in_after_everything_nearer(bool redLast)
     {
         fixture.Run(() =>
         {
@@ -133,7 +133,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void ABoxToTheCameraRightShowsOnTheRightHalf(float side)
+    public void A_box_to_the_camera_right_shows_on_the_right_half(float side)
     {
         fixture.Run(() =>
         {
@@ -161,7 +161,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     [InlineData(FogMode.Linear, 0f)]
     [InlineData(FogMode.Exponential, 0.01f)]
     [InlineData(FogMode.ExponentialSquared, 0.008f)]
-    public void FogPullsDistantObjectsTowardTheFogColour(FogMode mode, float density)
+    public void Fog_pulls_distant_objects_toward_the_fog_colour(FogMode mode, float density)
     {
         fixture.Run(() =>
         {
@@ -188,7 +188,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void ShadowsDarkenTheGroundUnderABoxOnHighOnly()
+    public void Shadows_darken_the_ground_under_a_box_on_high_only()
     {
         fixture.Run(() =>
         {
@@ -216,7 +216,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     [Theory]
     [InlineData(0f, true)]
     [InlineData(180f, false)]
-    public void ACasterBehindTheCameraShadowsTheViewOnlyWhenTheSunThrowsItThere(float sunYaw, bool shadowInView)
+    public void A_caster_behind_the_camera_shadows_the_view_only_when_the_sun_throws_it_there(float sunYaw, bool shadowInView)
     {
         fixture.Run(() =>
         {
@@ -244,7 +244,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void AShadowMapIsKeptWhileNothingMovesAndRedrawnWhenACasterDoes()
+    public void A_shadow_map_is_kept_while_nothing_moves_and_redrawn_when_a_caster_does()
     {
         fixture.Run(() =>
         {
@@ -277,7 +277,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     // A turn moves the far end of a long mesh further than its middle: 0.1 degrees at 10 units is 0.017.
     [InlineData(0f, 0.1f, false)]
     [InlineData(0f, 0.001f, true)]
-    public void AMeshIsStillWhileNoPointOfItMovesPastTheTolerance(float shift, float turnDegrees, bool still)
+    public void A_mesh_is_still_while_no_point_of_it_moves_past_the_tolerance(float shift, float turnDegrees, bool still)
     {
         var local = new Bounds(new Vector3(5, 0, 0), new Vector3(10, 1, 1));
         var a = Matrix4x4.CreateTranslation(2, 1, 3);
@@ -286,7 +286,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void AShadowStandInCastsInPlaceOfTheMesh()
+    public void A_shadow_stand_in_casts_in_place_of_the_mesh()
     {
         fixture.Run(() =>
         {
@@ -313,7 +313,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void ADoubleSidedPanelCastsWithItsBackToTheSun()
+    public void A_double_sided_panel_casts_with_its_back_to_the_sun()
     {
         fixture.Run(() =>
         {
@@ -331,7 +331,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void TexturesShowTheirPixelsAndUnlitSurfacesIgnoreTheSun()
+    public void Textures_show_their_pixels_and_unlit_surfaces_ignore_the_sun()
     {
         fixture.Run(() =>
         {
@@ -363,7 +363,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void ALargeMeshIsCutIntoChunksThatTileItAndDrawsWithoutGaps()
+    public void A_large_mesh_is_cut_into_chunks_that_tile_it_and_draws_without_gaps()
     {
         fixture.Run(() =>
         {
@@ -408,7 +408,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     [InlineData(6f, true, "near")]
     [InlineData(12f, true, "far")]
     [InlineData(12f, false, "none")]
-    public void AFarMeshStandsInOnceTheRendererLooksSmall(float distance, bool hasFarMesh, string shown)
+    public void A_far_mesh_stands_in_once_the_renderer_looks_small(float distance, bool hasFarMesh, string shown)
     {
         fixture.Run(() =>
         {
@@ -435,7 +435,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void ProgramsForEverythingInTheWorldAreCompiledBeforeItComesIntoView()
+    public void Programs_for_everything_in_the_world_are_compiled_before_it_comes_into_view()
     {
         fixture.Run(() =>
         {
@@ -462,7 +462,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void DrawDistanceCullsWhatLowQualityCannotReach()
+    public void Draw_distance_culls_what_low_quality_cannot_reach()
     {
         fixture.Run(() =>
         {
@@ -481,7 +481,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void PostEffectsFringeAndGlow()
+    public void Post_effects_fringe_and_glow()
     {
         fixture.Run(() =>
         {
@@ -513,7 +513,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void SteadyFramesAllocateNothing()
+    public void Steady_frames_allocate_nothing()
     {
         fixture.Run(() =>
         {

@@ -20,7 +20,7 @@ public sealed class SkidMarksTests : IDisposable
     private int Lay(int last, float z) => marks.AddSkidMark(new Vector3(0, 0, z), Vector3.UnitY, 1f, last);
 
     [Fact]
-    public void ConsecutiveMarksJoinIntoOneStrip()
+    public void Consecutive_marks_join_into_one_strip()
     {
         int a = Lay(-1, 0f);
         int b = Lay(a, 1f);
@@ -38,7 +38,7 @@ public sealed class SkidMarksTests : IDisposable
     }
 
     [Fact]
-    public void MinusOneStartsANewStripAndShortStepsAreMerged()
+    public void Minus_one_starts_a_new_strip_and_short_steps_are_merged()
     {
         int a = Lay(-1, 0f);
         Assert.Equal(a, Lay(a, 0.01f));
@@ -52,7 +52,7 @@ public sealed class SkidMarksTests : IDisposable
     }
 
     [Fact]
-    public void TheRingWrapsAndDropsTheOldestSegments()
+    public void The_ring_wraps_and_drops_the_oldest_segments()
     {
         int last = -1;
         var indices = new List<int>();
@@ -69,7 +69,7 @@ public sealed class SkidMarksTests : IDisposable
     }
 
     [Fact]
-    public void LayingAMarkBumpsTheMeshVersion()
+    public void Laying_a_mark_bumps_the_mesh_version()
     {
         int v = marks.Mesh.Version;
         Lay(Lay(-1, 0f), 1f);
