@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.UI;
+using Truckline.Game;
 using Truckline.Game.Garage;
 using Truckline.Game.Ui;
 using static Truckline.Content.Menu.MenuUi;
@@ -19,7 +20,7 @@ internal static class GarageScreens
 
     public static SceneObject Garage(SceneObject canvas)
     {
-        var root = Fill(canvas, "GarageScreen").SceneObject;
+        var root = Fill(canvas, ScreenNames.Garage).SceneObject;
         root.SetActive(false);
         var screen = root.AddComponent<GarageScreen>();
         var holder = Fill(root, "holder");
@@ -46,9 +47,9 @@ internal static class GarageScreens
 
         var group = Fill(h, "Buttons").SceneObject.AddComponent<CanvasGroup>();
         var g = group.SceneObject;
-        var prev = IconButton(g, "prevButton", UiArt.Chevron(64), 72f, true, false);
+        var prev = IconButton(g, ButtonNames.Prev, UiArt.Chevron(64), 72f, true, false);
         Place(prev.RectTransform, Left, Left, new Vector2(40f, 80f));
-        var next = IconButton(g, "nextButton", UiArt.Chevron(64), 72f, false, false);
+        var next = IconButton(g, ButtonNames.Next, UiArt.Chevron(64), 72f, false, false);
         Place(next.RectTransform, Right, Right, new Vector2(-40f, 80f));
         foreach (var b in new[] { prev, next })
         {
@@ -60,7 +61,7 @@ internal static class GarageScreens
         // The button column at the right of the panel: buy or upgrade, race, back.
         var column = Rect(g, "Column", BottomRight, BottomRight, new Vector2(-(640f - 550f) - 34f, 24f + 20f), new Vector2(280f, 180f));
         var c = column.SceneObject;
-        var buy = Button(c, "buyButton", "BUY", new Vector2(280f, 58f), Style.Primary, dispatch: false, fontSize: 26f);
+        var buy = Button(c, ButtonNames.Buy, "BUY", new Vector2(280f, 58f), Style.Primary, dispatch: false, fontSize: 26f);
         Place(buy.RectTransform, TopLeft, TopLeft, Vector2.Zero);
         var buyLabel = buy.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
         buyLabel.Alignment = TextAnchor.MiddleLeft;
@@ -70,11 +71,11 @@ internal static class GarageScreens
         price.RaycastTarget = false;
         var buyTarget = buy.SceneObject;
         buy.OnClick.AddListener(() => screen.OnClick(buyTarget));
-        var upgrade = Button(c, "toUpgradeScreenButton", "Upgrade parts", new Vector2(280f, 58f), Style.Secondary);
+        var upgrade = Button(c, ButtonNames.ToUpgradeScreen, "Upgrade parts", new Vector2(280f, 58f), Style.Secondary);
         Place(upgrade.RectTransform, TopLeft, TopLeft, Vector2.Zero);
-        var race = Button(c, "toLevelScreenButton", "RACE", new Vector2(280f, 58f), Style.Primary, fontSize: 28f);
+        var race = Button(c, ButtonNames.ToLevelScreen, "RACE", new Vector2(280f, 58f), Style.Primary, fontSize: 28f);
         Place(race.RectTransform, TopLeft, TopLeft, new Vector2(0f, -66f));
-        var back = Button(c, "toTitleScreenButton", "Back", new Vector2(280f, 46f), Style.Quiet, fontSize: 22f);
+        var back = Button(c, ButtonNames.ToTitleScreen, "Back", new Vector2(280f, 46f), Style.Quiet, fontSize: 22f);
         Place(back.RectTransform, TopLeft, TopLeft, new Vector2(0f, -132f));
         foreach (var b in new[] { buy, upgrade, race, back }) b.Navigation = NavigationMode.Explicit;
         buy.SelectOnDown = race;
@@ -132,7 +133,7 @@ internal static class GarageScreens
 
     public static SceneObject Upgrade(SceneObject canvas)
     {
-        var root = Fill(canvas, "UpgradeScreen").SceneObject;
+        var root = Fill(canvas, ScreenNames.Upgrade).SceneObject;
         root.SetActive(false);
         var screen = root.AddComponent<UpgradeScreen>();
         var holder = Fill(root, "holder");
@@ -181,13 +182,13 @@ internal static class GarageScreens
 
         var group = Fill(p, "Buttons").SceneObject.AddComponent<CanvasGroup>();
         var g = group.SceneObject;
-        var pagePrev = IconButton(g, "prevButton", UiArt.Chevron(64), 44f, true, false);
+        var pagePrev = IconButton(g, ButtonNames.Prev, UiArt.Chevron(64), 44f, true, false);
         Place(pagePrev.RectTransform, Top, MenuUi.Centre, new Vector2(-160f, -122f));
-        var pageNext = IconButton(g, "nextButton", UiArt.Chevron(64), 44f, false, false);
+        var pageNext = IconButton(g, ButtonNames.Next, UiArt.Chevron(64), 44f, false, false);
         Place(pageNext.RectTransform, Top, MenuUi.Centre, new Vector2(160f, -122f));
-        var partPrev = IconButton(g, "prevButton", UiArt.Chevron(64), 52f, true, false);
+        var partPrev = IconButton(g, ButtonNames.Prev, UiArt.Chevron(64), 52f, true, false);
         Place(partPrev.RectTransform, Top, MenuUi.Centre, new Vector2(-186f, -256f));
-        var partNext = IconButton(g, "nextButton", UiArt.Chevron(64), 52f, false, false);
+        var partNext = IconButton(g, ButtonNames.Next, UiArt.Chevron(64), 52f, false, false);
         Place(partNext.RectTransform, Top, MenuUi.Centre, new Vector2(186f, -256f));
         foreach (var b in new[] { pagePrev, pageNext })
         {
@@ -202,9 +203,9 @@ internal static class GarageScreens
             b.OnClick.AddListener(() => parts.OnClick(target));
         }
 
-        var buy = Button(g, "buyButton", "BUY", new Vector2(372f, 60f), Style.Primary, dispatch: false, fontSize: 28f);
+        var buy = Button(g, ButtonNames.Buy, "BUY", new Vector2(372f, 60f), Style.Primary, dispatch: false, fontSize: 28f);
         Place(buy.RectTransform, Top, Top, new Vector2(0f, -482f));
-        var equip = Button(g, "equipButton", "FIT", new Vector2(372f, 60f), Style.Secondary, dispatch: false, fontSize: 28f);
+        var equip = Button(g, ButtonNames.Equip, "FIT", new Vector2(372f, 60f), Style.Secondary, dispatch: false, fontSize: 28f);
         Place(equip.RectTransform, Top, Top, new Vector2(0f, -482f));
         foreach (var b in new[] { buy, equip })
         {
@@ -216,7 +217,7 @@ internal static class GarageScreens
         Place(fitted.RectTransform, Top, Top, new Vector2(0f, -482f));
         Label(fitted.SceneObject, "Caption", "FITTED", 24f, MenuTheme.TextBright, TextAnchor.MiddleCenter, MenuUi.Centre, MenuUi.Centre,
             Vector2.Zero, new Vector2(372f, 50f), true).RaycastTarget = false;
-        var back = Button(g, "toGarageScreenButton", "Back to garage", new Vector2(372f, 50f), Style.Quiet, fontSize: 22f);
+        var back = Button(g, ButtonNames.ToGarageScreen, "Back to garage", new Vector2(372f, 50f), Style.Quiet, fontSize: 22f);
         Place(back.RectTransform, Top, Top, new Vector2(0f, -552f));
         // The arrows browse here, so the keyboard focus only ever sits on one action at a time.
         foreach (var b in new[] { buy, equip, back }) b.Navigation = NavigationMode.Explicit;
