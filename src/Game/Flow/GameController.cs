@@ -140,7 +140,7 @@ public sealed partial class GameController : Component
         if (Prefs.HasKey("done")) done = Prefs.GetBool("done", done);
         if (Prefs.HasKey("levelStars"))
         {
-            var stored = Ketra_Controller.ConvertToArray(Prefs.GetBytes("levelStars")) ?? [];
+            var stored = IntArrayCodec.ToInts(Prefs.GetBytes("levelStars")) ?? [];
             for (int i = 0; i < totalLevels; i++) levelStars[i] = i < stored.Length ? Math.Clamp(stored[i], 0, 3) : 0;
         }
         // A damaged or hand-edited store must not put the game outside its own rules.
@@ -190,7 +190,7 @@ public sealed partial class GameController : Component
         Prefs.SetInt("currentCar", currentCar);
         Prefs.SetInt("money", money);
         Prefs.SetBool("done", done);
-        Prefs.SetBytes("levelStars", Ketra_Controller.ConvertToByteArray(levelStars)!);
+        Prefs.SetBytes("levelStars", IntArrayCodec.ToBytes(levelStars)!);
         for (int i = 0; i < carUpgrades.Count; i++) carUpgrades[i].Save(i);
         try
         {
