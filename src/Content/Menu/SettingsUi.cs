@@ -11,7 +11,6 @@ namespace Truckline.Content.Menu;
 /// <summary>The settings card the title screen opens: sound, volumes, quality and the controls page.</summary>
 internal static class SettingsUi
 {
-    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Bottom = new(0.5f, 0f), Right = new(1f, 0.5f);
     private static readonly Vector2 Size = new(560f, 600f);
 
     public static SettingsPanel Build(SceneObject canvas)
