@@ -12,7 +12,7 @@ namespace Truckline.Content;
 /// <summary>Registers every scene of the game with a world and loads the first one.</summary>
 public static class GameContent
 {
-    public const string DemoSceneName = "Demo";
+    public const string DemoSceneName = SceneNames.Demo;
 
     public static void Install(World world, LaunchOptions options)
     {
@@ -24,23 +24,23 @@ public static class GameContent
         Ketra_Controller.isMobile = options.Mobile;
         // Started straight into a level, the player should not sit through the full preloader.
         float preloadSeconds = options.Level != null ? 0f : 3f;
-        world.Scenes.Register(PreloadScene.Name, w => PreloadScene.Build(w, preloadSeconds));
-        world.Scenes.Register(MainMenuBootScene.Name, MainMenuBootScene.Build);
-        world.Scenes.Register("MainMenuScene", MenuScene.Build);
+        world.Scenes.Register(SceneNames.Preload, w => PreloadScene.Build(w, preloadSeconds));
+        world.Scenes.Register(SceneNames.MainMenu, MainMenuBootScene.Build);
+        world.Scenes.Register(SceneNames.MainMenuScene, MenuScene.Build);
         for (int level = 1; level <= StandInLevel.Levels; level++)
         {
             int n = level;
             // A level with its file is built from it and then gets its race; the others race on the stand-in.
             if (LevelLibrary.Has(n))
-                world.Scenes.Register(StandInLevel.SceneName(n), w =>
+                world.Scenes.Register(SceneNames.Level(n), w =>
                 {
                     LevelLibrary.Build(w, n);
                     StandInLevel.FitRace(w, n);
                 });
-            else world.Scenes.Register(StandInLevel.SceneName(n), w => StandInLevel.Build(w, n));
+            else world.Scenes.Register(SceneNames.Level(n), w => StandInLevel.Build(w, n));
         }
-        world.Scenes.Register(StandInLevel.SceneName(LaunchOptions.TestTrackLevel), TestTrack.TestTrackScene.Build);
+        world.Scenes.Register(SceneNames.Level(LaunchOptions.TestTrackLevel), TestTrack.TestTrackScene.Build);
         world.Scenes.Register(DemoSceneName, DemoScene.Build);
-        world.Scenes.LoadScene(PreloadScene.Name);
+        world.Scenes.LoadScene(SceneNames.Preload);
     }
 }

@@ -9,8 +9,6 @@ namespace Truckline.Content.Boot;
 /// </summary>
 public static class MainMenuBootScene
 {
-    public const string Name = "MainMenu";
-
     public static void Build(World world)
     {
         var cam = new SceneObject("Boot Camera");

@@ -9,7 +9,6 @@ namespace Truckline.Content.Boot;
 /// <summary>The first scene: the preloading screen over a dark backdrop.</summary>
 public static class PreloadScene
 {
-    public const string Name = "Preload";
     public static readonly Color Background = Color.FromHex("#14171C");
 
     public static void Build(World world, float minimumSeconds)

@@ -5,6 +5,7 @@ using Truckline.Engine.Audio;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.UI;
+using Truckline.Game;
 
 namespace Truckline.Content.Demo;
 
@@ -36,7 +37,7 @@ public static class DemoScene
         RenderSettings.FogStart = 25f;
         RenderSettings.FogEnd = 90f;
 
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new SceneObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.FarClipPlane = 200f;
@@ -123,7 +124,7 @@ public static class DemoScene
         ht.Color = new Color(0.8f, 0.85f, 0.9f);
         ht.Alignment = TextAnchor.MiddleCenter;
 
-        var buttonObject = new SceneObject("SoundButton", panel);
+        var buttonObject = new SceneObject(ButtonNames.Sound, panel);
         var brt = buttonObject.AddComponent<RectTransform>();
         brt.AnchorMin = brt.AnchorMax = new Vector2(0.5f, 0f);
         brt.Pivot = new Vector2(0.5f, 0f);

@@ -3,6 +3,7 @@ using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
+using Truckline.Game;
 using Truckline.Game.Flow;
 using Truckline.Game.Util;
 using Truckline.Game.Vehicle;
@@ -16,13 +17,13 @@ namespace Truckline.Content.Levels;
 /// </summary>
 public static class LevelBuilder
 {
-    public const string TrackPathName = "Track_Path";
-    public const string FinishLineName = "StartLine_lapCounter";
-    public const string GameManagerName = "Game_Manager";
+    public const string TrackPathName = ObjectNames.TrackPath;
+    public const string FinishLineName = ObjectNames.LapCounter;
+    public const string GameManagerName = ObjectNames.GameManager;
     public const string CoinName = "Coin";
-    public const string WallTag = "Wall";
-    public const string RespawnZoneTag = "RespawnZone";
-    public const string TriggerAiTag = "TriggerAI";
+    public const string WallTag = Tags.Wall;
+    public const string RespawnZoneTag = Tags.RespawnZone;
+    public const string TriggerAiTag = Tags.TriggerAI;
 
     /// <summary>How far ahead of its truck's progress the race's aim point runs.</summary>
     public const float TargetLead = 1.45f;
@@ -30,9 +31,9 @@ public static class LevelBuilder
     private const float RoadLift = 0.015f;
     private const float MarkLift = 0.025f;
 
-    public static string TargetName(int player) => "P" + player + "_Target";
-    public static string TargetPart2Name(int player) => "P" + player + "_Target_Part2";
-    public static string StartName(int slot) => Game_Manager.StartPositionPrefix + slot;
+    public static string TargetName(int player) => ObjectNames.Target(player);
+    public static string TargetPart2Name(int player) => ObjectNames.TargetPart2(player);
+    public static string StartName(int slot) => ObjectNames.StartPosition(slot);
 
     public static BuiltLevel Build(World world, LevelDefinition level)
     {
@@ -422,9 +423,9 @@ public static class LevelBuilder
     private static void RaceObjects(Context b)
     {
         b.Object(GameManagerName);
-        b.Object("PauseManager").AddComponent<PauseManager>();
+        b.Object(ObjectNames.PauseManager).AddComponent<PauseManager>();
         var (pos, yaw) = StartSpots(b.Level, b.Line, b.Terrain.Surface)[0];
-        var cam = b.Object("Main Camera");
+        var cam = b.Object(ObjectNames.MainCamera);
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = pos + Vector3.Transform(new Vector3(0f, 0.9f, -2.6f), Quat.Euler(0f, yaw, 0f));
         cam.Transform.EulerAngles = new Vector3(14f, yaw, 0f);

@@ -5,6 +5,7 @@ using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
 using Truckline.Content.Sounds.Effects;
 using Truckline.Content.Trucks;
+using Truckline.Game;
 using Truckline.Game.Flow;
 using Truckline.Game.Garage;
 using Truckline.Game.Opponents;
@@ -38,8 +39,6 @@ public static class StandInLevel
 
     /// <summary>The circuit starts this far before the line, so that a lap is counted before the truck reaches it.</summary>
     public const float PathLead = 1.5f;
-
-    public static string SceneName(int level) => "Level" + level;
 
     /// <summary>Where start slot <paramref name="index"/> (0 to 3) stands: a staggered grid behind the line, facing north.</summary>
     public static Vector3 GridSpot(int index) => new(index % 2 == 0 ? -0.35f : 0.35f, 0f, -0.8f - 0.7f * index);
@@ -80,7 +79,7 @@ public static class StandInLevel
 
     private static void AiTrigger(string name, Vector3 at, float yaw, float[] targets, int[] rates)
     {
-        var o = new SceneObject(name) { Tag = "TriggerAI", Layer = Layers.IgnoreRaycast };
+        var o = new SceneObject(name) { Tag = Tags.TriggerAI, Layer = Layers.IgnoreRaycast };
         o.Transform.Position = at;
         o.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         var box = o.AddComponent<BoxCollider>();
@@ -101,10 +100,10 @@ public static class StandInLevel
     public static void FitRace(World world, int level)
     {
         world.MakeCurrent();
-        var line = SceneObject.Find("StartLine_lapCounter");
+        var line = SceneObject.Find(ObjectNames.LapCounter);
         if (line != null && line.GetComponent<LapCounter>() == null) line.AddComponent<LapCounter>();
 
-        foreach (var o in SceneObject.FindGameObjectsWithTag("TriggerAI"))
+        foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.TriggerAI))
         {
             if (o.GetComponent<TriggersAI>() != null) continue;
             var ai = o.AddComponent<TriggersAI>();
@@ -114,7 +113,7 @@ public static class StandInLevel
             ai.successRate_BestTargetPos.AddRange(lines.successRate_BestTargetPos);
         }
 
-        var gmObject = SceneObject.Find("Game_Manager") ?? new SceneObject(world, "Game_Manager", null);
+        var gmObject = SceneObject.Find(ObjectNames.GameManager) ?? new SceneObject(world, ObjectNames.GameManager, null);
         var audio = gmObject.AddComponent<AudioSource>();
         audio.PlayOnAwake = false;
         audio.SpatialBlend = 0f;
@@ -141,10 +140,10 @@ public static class StandInLevel
     // The level's own camera becomes the chase camera: it trails the player's truck instead of swaying.
     private static Cam_Follow ChaseCamera(World world)
     {
-        var o = SceneObject.Find("Main Camera");
+        var o = SceneObject.Find(ObjectNames.MainCamera);
         if (o == null)
         {
-            o = new SceneObject(world, "Main Camera", null) { Tag = Camera.MainCameraTag };
+            o = new SceneObject(world, ObjectNames.MainCamera, null) { Tag = Camera.MainCameraTag };
             o.AddComponent<AudioListener>();
         }
         if (o.GetComponent<MoveCamera>() is { } sway) SceneObject.Destroy(sway);
@@ -198,7 +197,7 @@ public static class StandInLevel
         floor.AddComponent<BoxCollider>().Size = new Vector3(240f, 1f, 240f);
 
         // A stadium at the trucks' scale: the start straight runs north along x = 0, both bends turn right.
-        var path = new SceneObject("Track_Path");
+        var path = new SceneObject(ObjectNames.TrackPath);
         var waypoints = Stadium(WaypointSpacing);
         for (int i = 0; i < waypoints.Count; i++)
         {
@@ -206,7 +205,7 @@ public static class StandInLevel
             wp.Transform.Position = waypoints[i];
         }
 
-        var line = new SceneObject("StartLine_lapCounter") { Layer = Layers.IgnoreRaycast };
+        var line = new SceneObject(ObjectNames.LapCounter) { Layer = Layers.IgnoreRaycast };
         line.Transform.Position = new Vector3(0f, 1f, 0f);
         var box = line.AddComponent<BoxCollider>();
         box.Size = new Vector3(LineWidth, 2f, 0.5f);
@@ -220,7 +219,7 @@ public static class StandInLevel
 
         for (int i = 0; i < 4; i++)
         {
-            var start = new SceneObject($"Start_Position_0{i + 1}");
+            var start = new SceneObject(ObjectNames.StartPosition(i + 1));
             start.Transform.Position = GridSpot(i);
             var pad = new SceneObject("Grid mark", start);
             pad.Transform.LocalPosition = new Vector3(0f, 0.005f, 0f);
@@ -229,9 +228,9 @@ public static class StandInLevel
             pr.Material = new Material(new Color(1f, 1f, 1f, 0.6f), "grid") { Transparent = true };
             pr.CastShadows = false;
 
-            var target = new SceneObject(CarPathFollow.TargetName(i + 1));
+            var target = new SceneObject(ObjectNames.Target(i + 1));
             target.Transform.Position = GridSpot(i) + new Vector3(0f, 0f, CarPathFollow.LookAhead);
-            new SceneObject(CarPathFollow.TargetName(i + 1) + "_Part2", target);
+            new SceneObject(ObjectNames.TargetPart2(i + 1), target);
         }
 
         // At the entry of each bend the opponents take their own line toward the inside, and let go of it on the way out.
@@ -253,8 +252,8 @@ public static class StandInLevel
             rr.Material = new Material(Color.White, "rock");
         }
 
-        new SceneObject("PauseManager").AddComponent<PauseManager>();
-        new SceneObject("Game_Manager");
+        new SceneObject(ObjectNames.PauseManager).AddComponent<PauseManager>();
+        new SceneObject(ObjectNames.GameManager);
         FitRace(world, level);
     }
 }

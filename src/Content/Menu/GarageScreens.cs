@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.UI;
+using Truckline.Game;
 using Truckline.Game.Garage;
 using Truckline.Game.Ui;
 using static Truckline.Content.Menu.MenuUi;
@@ -14,21 +15,12 @@ namespace Truckline.Content.Menu;
 /// </summary>
 internal static class GarageScreens
 {
-    private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f), Bottom = new(0.5f, 0f), Top = new(0.5f, 1f);
-    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f);
-
     public static SceneObject Garage(SceneObject canvas)
     {
-        var root = Fill(canvas, "GarageScreen").SceneObject;
-        root.SetActive(false);
-        var screen = root.AddComponent<GarageScreen>();
-        var holder = Fill(root, "holder");
-        var h = holder.SceneObject;
-
-        var panel = GlassPanel(h, "Panel", new Vector2(1100f, 220f));
-        Place(panel.RectTransform, Bottom, Bottom, new Vector2(0f, 24f));
-        var p = panel.SceneObject;
-        var name = Heading(p, "TRUCK 1", 44f, TopLeft, TopLeft, new Vector2(34f, -36f), new Vector2(300f, 56f));
+        var card = ScreenCard.Menu(canvas, ScreenNames.Garage, new Vector2(1100f, 220f), Bottom, new Vector2(0f, 24f));
+        var screen = card.Screen<GarageScreen>();
+        var p = card.Content;
+        var name = card.Heading("TRUCK 1", 44f, new Vector2(34f, -36f), new Vector2(300f, 56f));
         var count = Label(p, "carCount", "1 / 5", 19f, MenuTheme.TextDim, TextAnchor.UpperLeft, TopLeft, TopLeft,
             new Vector2(36f, -94f), new Vector2(200f, 26f));
         var badge = Card(p, "ownedBadge", new Vector2(150f, 34f), new Color(0.25f, 0.62f, 0.36f, 0.9f), 17);
@@ -44,11 +36,11 @@ internal static class GarageScreens
 
         var stats = StatsBlock(p, new Vector2(330f, -40f));
 
-        var group = Fill(h, "Buttons").SceneObject.AddComponent<CanvasGroup>();
-        var g = group.SceneObject;
-        var prev = IconButton(g, "prevButton", UiArt.Chevron(64), 72f, true, false);
+        // The browse arrows stand either side of the truck, outside the card.
+        var g = card.Buttons(overHolder: true).SceneObject;
+        var prev = IconButton(g, ButtonNames.Prev, UiArt.Chevron(64), 72f, true, false);
         Place(prev.RectTransform, Left, Left, new Vector2(40f, 80f));
-        var next = IconButton(g, "nextButton", UiArt.Chevron(64), 72f, false, false);
+        var next = IconButton(g, ButtonNames.Next, UiArt.Chevron(64), 72f, false, false);
         Place(next.RectTransform, Right, Right, new Vector2(-40f, 80f));
         foreach (var b in new[] { prev, next })
         {
@@ -60,7 +52,7 @@ internal static class GarageScreens
         // The button column at the right of the panel: buy or upgrade, race, back.
         var column = Rect(g, "Column", BottomRight, BottomRight, new Vector2(-(640f - 550f) - 34f, 24f + 20f), new Vector2(280f, 180f));
         var c = column.SceneObject;
-        var buy = Button(c, "buyButton", "BUY", new Vector2(280f, 58f), Style.Primary, dispatch: false, fontSize: 26f);
+        var buy = Button(c, ButtonNames.Buy, "BUY", new Vector2(280f, 58f), Style.Primary, dispatch: false, fontSize: 26f);
         Place(buy.RectTransform, TopLeft, TopLeft, Vector2.Zero);
         var buyLabel = buy.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
         buyLabel.Alignment = TextAnchor.MiddleLeft;
@@ -70,11 +62,11 @@ internal static class GarageScreens
         price.RaycastTarget = false;
         var buyTarget = buy.SceneObject;
         buy.OnClick.AddListener(() => screen.OnClick(buyTarget));
-        var upgrade = Button(c, "toUpgradeScreenButton", "Upgrade parts", new Vector2(280f, 58f), Style.Secondary);
+        var upgrade = Button(c, ButtonNames.ToUpgradeScreen, "Upgrade parts", new Vector2(280f, 58f), Style.Secondary);
         Place(upgrade.RectTransform, TopLeft, TopLeft, Vector2.Zero);
-        var race = Button(c, "toLevelScreenButton", "RACE", new Vector2(280f, 58f), Style.Primary, fontSize: 28f);
+        var race = Button(c, ButtonNames.ToLevelScreen, "RACE", new Vector2(280f, 58f), Style.Primary, fontSize: 28f);
         Place(race.RectTransform, TopLeft, TopLeft, new Vector2(0f, -66f));
-        var back = Button(c, "toTitleScreenButton", "Back", new Vector2(280f, 46f), Style.Quiet, fontSize: 22f);
+        var back = Button(c, ButtonNames.ToTitleScreen, "Back", new Vector2(280f, 46f), Style.Quiet, fontSize: 22f);
         Place(back.RectTransform, TopLeft, TopLeft, new Vector2(0f, -132f));
         foreach (var b in new[] { buy, upgrade, race, back }) b.Navigation = NavigationMode.Explicit;
         buy.SelectOnDown = race;
@@ -83,10 +75,8 @@ internal static class GarageScreens
         race.SelectOnDown = back;
         back.SelectOnUp = race;
 
-        var money = MoneyPill(h, TopRight, new Vector2(-28f, -24f));
+        var money = card.Money();
 
-        screen.holder = holder;
-        screen.buttonGroup = group;
         screen.prevButton = prev;
         screen.nextButton = next;
         screen.buyButton = buy.SceneObject;
@@ -104,7 +94,7 @@ internal static class GarageScreens
         screen.ownedBadge = badge.SceneObject;
         screen.forSaleNote = forSale.SceneObject;
         screen.stats = stats;
-        return root;
+        return card.Root;
     }
 
     /// <summary>Four labelled bars: top speed, acceleration, grip, nitro.</summary>
@@ -132,17 +122,11 @@ internal static class GarageScreens
 
     public static SceneObject Upgrade(SceneObject canvas)
     {
-        var root = Fill(canvas, "UpgradeScreen").SceneObject;
-        root.SetActive(false);
-        var screen = root.AddComponent<UpgradeScreen>();
-        var holder = Fill(root, "holder");
-        var h = holder.SceneObject;
-        var size = new Vector2(440f, 650f);
-        var panel = GlassPanel(h, "Panel", size);
-        Place(panel.RectTransform, Left, Left, new Vector2(48f, 0f));
-        var p = panel.SceneObject;
+        var card = ScreenCard.Menu(canvas, ScreenNames.Upgrade, new Vector2(440f, 650f), Left, new Vector2(48f, 0f));
+        var screen = card.Screen<UpgradeScreen>();
+        var p = card.Content;
         var parts = p.AddComponent<UpgradeParts>();
-        Heading(p, "Upgrades", 40f, TopLeft, TopLeft, new Vector2(34f, -34f), new Vector2(370f, 52f));
+        card.Heading("Upgrades", 40f, new Vector2(34f, -34f), new Vector2(370f, 52f));
 
         // The page row: the kind's header between the page arrows, and a dot per page.
         var headers = Rect(p, "upgradeHolder", Top, Top, new Vector2(0f, -104f), new Vector2(260f, 36f));
@@ -179,15 +163,14 @@ internal static class GarageScreens
         var price = Label(p, "pricePart", "0 $", 30f, MenuTheme.StarOn, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -438f),
             new Vector2(300f, 36f), true);
 
-        var group = Fill(p, "Buttons").SceneObject.AddComponent<CanvasGroup>();
-        var g = group.SceneObject;
-        var pagePrev = IconButton(g, "prevButton", UiArt.Chevron(64), 44f, true, false);
+        var g = card.Buttons().SceneObject;
+        var pagePrev = IconButton(g, ButtonNames.Prev, UiArt.Chevron(64), 44f, true, false);
         Place(pagePrev.RectTransform, Top, MenuUi.Centre, new Vector2(-160f, -122f));
-        var pageNext = IconButton(g, "nextButton", UiArt.Chevron(64), 44f, false, false);
+        var pageNext = IconButton(g, ButtonNames.Next, UiArt.Chevron(64), 44f, false, false);
         Place(pageNext.RectTransform, Top, MenuUi.Centre, new Vector2(160f, -122f));
-        var partPrev = IconButton(g, "prevButton", UiArt.Chevron(64), 52f, true, false);
+        var partPrev = IconButton(g, ButtonNames.Prev, UiArt.Chevron(64), 52f, true, false);
         Place(partPrev.RectTransform, Top, MenuUi.Centre, new Vector2(-186f, -256f));
-        var partNext = IconButton(g, "nextButton", UiArt.Chevron(64), 52f, false, false);
+        var partNext = IconButton(g, ButtonNames.Next, UiArt.Chevron(64), 52f, false, false);
         Place(partNext.RectTransform, Top, MenuUi.Centre, new Vector2(186f, -256f));
         foreach (var b in new[] { pagePrev, pageNext })
         {
@@ -202,9 +185,9 @@ internal static class GarageScreens
             b.OnClick.AddListener(() => parts.OnClick(target));
         }
 
-        var buy = Button(g, "buyButton", "BUY", new Vector2(372f, 60f), Style.Primary, dispatch: false, fontSize: 28f);
+        var buy = Button(g, ButtonNames.Buy, "BUY", new Vector2(372f, 60f), Style.Primary, dispatch: false, fontSize: 28f);
         Place(buy.RectTransform, Top, Top, new Vector2(0f, -482f));
-        var equip = Button(g, "equipButton", "FIT", new Vector2(372f, 60f), Style.Secondary, dispatch: false, fontSize: 28f);
+        var equip = Button(g, ButtonNames.Equip, "FIT", new Vector2(372f, 60f), Style.Secondary, dispatch: false, fontSize: 28f);
         Place(equip.RectTransform, Top, Top, new Vector2(0f, -482f));
         foreach (var b in new[] { buy, equip })
         {
@@ -216,14 +199,14 @@ internal static class GarageScreens
         Place(fitted.RectTransform, Top, Top, new Vector2(0f, -482f));
         Label(fitted.SceneObject, "Caption", "FITTED", 24f, MenuTheme.TextBright, TextAnchor.MiddleCenter, MenuUi.Centre, MenuUi.Centre,
             Vector2.Zero, new Vector2(372f, 50f), true).RaycastTarget = false;
-        var back = Button(g, "toGarageScreenButton", "Back to garage", new Vector2(372f, 50f), Style.Quiet, fontSize: 22f);
+        var back = Button(g, ButtonNames.ToGarageScreen, "Back to garage", new Vector2(372f, 50f), Style.Quiet, fontSize: 22f);
         Place(back.RectTransform, Top, Top, new Vector2(0f, -552f));
         // The arrows browse here, so the keyboard focus only ever sits on one action at a time.
         foreach (var b in new[] { buy, equip, back }) b.Navigation = NavigationMode.Explicit;
         Label(p, "Hint", "\u2190 \u2192  part      \u2191 \u2193  page      Enter  buy or fit", 15f, MenuTheme.TextDim, TextAnchor.MiddleCenter,
             Bottom, Bottom, new Vector2(0f, 16f), new Vector2(400f, 22f));
 
-        var money = MoneyPill(h, TopRight, new Vector2(-28f, -24f));
+        var money = card.Money();
 
         parts.prevButton = partPrev;
         parts.nextButton = partNext;
@@ -240,14 +223,12 @@ internal static class GarageScreens
         parts.fittedBadge = fitted.SceneObject;
         parts.backButton = back;
 
-        screen.holder = holder;
-        screen.buttonGroup = group;
         screen.up = parts;
         screen.prevButton = pagePrev;
         screen.nextButton = pageNext;
         screen.upgradeHolder = headers.Transform;
         screen.moneyTxt = money;
         screen.pageDots = dots;
-        return root;
+        return card.Root;
     }
 }

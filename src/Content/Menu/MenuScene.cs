@@ -5,11 +5,13 @@ using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.UI;
+using Truckline.Game;
 using Truckline.Game.Audio;
 using Truckline.Game.Controls;
 using Truckline.Game.Flow;
 using Truckline.Game.Vehicle;
 using Truckline.Game.Ui;
+using Screens = Truckline.Game.ScreenNames;
 
 namespace Truckline.Content.Menu;
 
@@ -20,14 +22,14 @@ namespace Truckline.Content.Menu;
 /// </summary>
 public static class MenuScene
 {
-    public const string SceneName = "MainMenuScene";
-    public const string CameraTag = "CameraMainMenu";
+    public const string SceneName = SceneNames.MainMenuScene;
+    public const string CameraTag = Tags.CameraMainMenu;
 
     /// <summary>The screens in the controller's list, by the names the navigation uses.</summary>
     public static readonly string[] ScreenNames =
     [
-        "TitleScreen", "InstructionScreen", "GarageScreen", "UpgradeScreen", "LevelScreen",
-        "GameScreen", "PauseScreen", "WinScreen", "LostScreen", "CongratulationsScreen",
+        Screens.Title, Screens.Instruction, Screens.Garage, Screens.Upgrade, Screens.Level,
+        Screens.Game, Screens.Pause, Screens.Win, Screens.Lost, Screens.Congratulations,
     ];
 
     public static void Build(World world)
@@ -38,7 +40,7 @@ public static class MenuScene
 
         Showroom.Build();
         var turntable = Showroom.Turntable();
-        var holder = new SceneObject("CarsHolder", turntable);
+        var holder = new SceneObject(ObjectNames.CarsHolder, turntable);
         holder.Transform.LocalPosition = new Vector3(0f, Showroom.PlinthTop, 0f);
         for (int i = 0; i < ShowroomTrucks.Count; i++) new SceneObject("Car" + (i + 1), holder);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.UI;
+using Truckline.Game;
 using Truckline.Game.Flow;
 using Truckline.Game.Ui;
 using static Truckline.Content.Menu.MenuUi;
@@ -14,75 +15,48 @@ namespace Truckline.Content.Menu;
 /// </summary>
 internal static class MenuScreens
 {
-    private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
-    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
-
-    private static SceneObject Root(SceneObject canvas, string name)
-    {
-        var rt = Fill(canvas, name);
-        rt.SceneObject.SetActive(false);
-        return rt.SceneObject;
-    }
-
-    private static CanvasGroup Group(SceneObject parent, string name = "Buttons")
-    {
-        var rt = Fill(parent, name);
-        return rt.SceneObject.AddComponent<CanvasGroup>();
-    }
-
     public static SceneObject Title(SceneObject canvas)
     {
-        var root = Root(canvas, "TitleScreen");
-        var holder = Fill(root, "holder");
-        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(440f, 610f));
-        Place(panel.RectTransform, Left, Left, new Vector2(56f, 0f));
-        var p = panel.SceneObject;
-        Heading(p, "TRUCKLINE", 62f, TopLeft, TopLeft, new Vector2(34f, -40f), new Vector2(380f, 80f));
+        var card = ScreenCard.Menu(canvas, ScreenNames.Title, new Vector2(440f, 610f), Left, new Vector2(56f, 0f));
+        card.Heading("TRUCKLINE", 62f, new Vector2(34f, -40f), new Vector2(380f, 80f));
+        var p = card.Content;
         Label(p, "Tagline", "OFF-ROAD TRUCK RACING", 19f, MenuTheme.Accent, TextAnchor.UpperLeft, TopLeft, TopLeft,
             new Vector2(38f, -118f), new Vector2(380f, 28f), true);
         Label(p, "Blurb", "Fifteen rough tracks, three rivals, one trophy.", 19f, MenuTheme.TextDim, TextAnchor.UpperLeft,
             TopLeft, TopLeft, new Vector2(38f, -150f), new Vector2(370f, 28f));
 
-        var group = Group(p);
-        var g = group.SceneObject;
-        var play = Button(g, "toLevelScreenButton", "PLAY", new Vector2(370f, 76f), Style.Primary, fontSize: 32f);
+        var g = card.Buttons().SceneObject;
+        var play = Button(g, ButtonNames.ToLevelScreen, "PLAY", new Vector2(370f, 76f), Style.Primary, fontSize: 32f);
         // A pad player starts on Play the first time the title comes up.
         play.SceneObject.GetComponent<Truckline.Game.Controls.MouseOverHandler>()!.first = true;
         var items = new List<RectTransform>
         {
             play.RectTransform,
-            Button(g, "toGarageScreenButton", "Garage", new Vector2(370f, 60f), Style.Secondary).RectTransform,
-            Button(g, "toInstructionScreenButton", "How to play", new Vector2(370f, 60f), Style.Secondary).RectTransform,
+            Button(g, ButtonNames.ToGarageScreen, "Garage", new Vector2(370f, 60f), Style.Secondary).RectTransform,
+            Button(g, ButtonNames.ToInstructionScreen, "How to play", new Vector2(370f, 60f), Style.Secondary).RectTransform,
             UiFactory.CreateRect(g, "SettingsAndQuit", new Vector2(370f, 52f)),
         };
         Column(items, 212f, 16f);
         var row = items[^1].SceneObject;
-        var settingsButton = Button(row, "SettingsButton", "Settings", new Vector2(178f, 52f), Style.Quiet, fontSize: 22f);
+        var settingsButton = Button(row, ButtonNames.Settings, "Settings", new Vector2(178f, 52f), Style.Quiet, fontSize: 22f);
         Place(settingsButton.RectTransform, Left, Left, Vector2.Zero);
-        var quit = Button(row, "ExitButton", "Quit", new Vector2(178f, 52f), Style.Quiet, fontSize: 22f);
+        var quit = Button(row, ButtonNames.Exit, "Quit", new Vector2(178f, 52f), Style.Quiet, fontSize: 22f);
         Place(quit.RectTransform, Right, Right, Vector2.Zero);
         var settings = SettingsUi.Build(canvas);
         settingsButton.OnClick.AddListener(settings.Open);
         Label(p, "Hint", "Enter  select      Esc  back", 16f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Bottom, Bottom,
             new Vector2(0f, 22f), new Vector2(380f, 24f));
 
-        MoneyPill(holder.SceneObject, TopRight, new Vector2(-28f, -24f));
-
-        var screen = root.AddComponent<TitleScreen>();
-        screen.holder = holder;
-        screen.buttonGroup = group;
-        return root;
+        card.Money();
+        card.Screen<TitleScreen>();
+        return card.Root;
     }
 
     public static SceneObject Instruction(SceneObject canvas)
     {
-        var root = Root(canvas, "InstructionScreen");
-        var holder = Fill(root, "holder");
-        var size = new Vector2(620f, 660f);
-        var panel = GlassPanel(holder.SceneObject, "Panel", size);
-        Place(panel.RectTransform, Right, Right, new Vector2(-56f, 0f));
-        var p = panel.SceneObject;
-        Heading(p, "How to play", 44f, TopLeft, TopLeft, new Vector2(34f, -38f), new Vector2(540f, 56f));
+        var card = ScreenCard.Menu(canvas, ScreenNames.Instruction, new Vector2(620f, 660f), Right, new Vector2(-56f, 0f));
+        card.Heading("How to play", 44f, new Vector2(34f, -38f), new Vector2(540f, 56f));
+        var p = card.Content;
 
         Label(p, "ControlsHeader", "CONTROLS", 17f, MenuTheme.Accent, TextAnchor.UpperLeft, TopLeft, TopLeft,
             new Vector2(36f, -104f), new Vector2(300f, 24f), true);
@@ -125,65 +99,57 @@ internal static class MenuScreens
             "Grab coins on the way for a bonus and spend it all in the garage.",
             18f, MenuTheme.TextBright, TextAnchor.UpperLeft, TopLeft, TopLeft, new Vector2(36f, y - 90f), new Vector2(550f, 80f));
 
-        var group = Group(p);
-        var back = Button(group.SceneObject, "toTitleScreenButton", "Back", new Vector2(180f, 58f), Style.Secondary);
+        var g = card.Buttons().SceneObject;
+        var back = Button(g, ButtonNames.ToTitleScreen, "Back", new Vector2(180f, 58f), Style.Secondary);
         Place(back.RectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 30f));
-        var garage = Button(group.SceneObject, "toGarageScreenButton", "Garage", new Vector2(220f, 58f), Style.Primary);
+        var garage = Button(g, ButtonNames.ToGarageScreen, "Garage", new Vector2(220f, 58f), Style.Primary);
         Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 30f));
 
-        var screen = root.AddComponent<InstructionScreen>();
-        screen.holder = holder;
-        screen.buttonGroup = group;
-        return root;
+        card.Screen<InstructionScreen>();
+        return card.Root;
     }
 
     public static SceneObject Level(SceneObject canvas)
     {
-        var root = Root(canvas, "LevelScreen");
-        var holder = Fill(root, "holder");
-        var panel = GlassPanel(holder.SceneObject, "Panel", new Vector2(960f, 470f));
-        Place(panel.RectTransform, MenuUi.Centre, MenuUi.Centre, new Vector2(120f, -40f));
-        var p = panel.SceneObject;
-        Heading(p, "Select level", 42f, TopLeft, TopLeft, new Vector2(34f, -36f), new Vector2(400f, 54f));
+        var card = ScreenCard.Menu(canvas, ScreenNames.Level, new Vector2(960f, 470f), MenuUi.Centre, new Vector2(120f, -40f));
+        card.Heading("Select level", 42f, new Vector2(34f, -36f), new Vector2(400f, 54f));
+        var p = card.Content;
         Label(p, "Hint", "Win a level to open the next one", 19f, MenuTheme.TextDim, TextAnchor.UpperRight, TopRight, TopRight,
             new Vector2(-36f, -50f), new Vector2(420f, 28f));
 
         var pages = Rect(p, "holderPage", MenuUi.Centre, MenuUi.Centre, new Vector2(0f, 4f), new Vector2(815f, 230f));
         for (int page = 1; page <= 3; page++)
         {
-            var pageRt = Fill(pages.SceneObject, "Page" + page);
+            var pageRt = Fill(pages.SceneObject, ObjectNames.LevelPage(page));
             var row = Fill(pageRt.SceneObject, "Row");
             for (int i = 1; i <= LevelScreen.LevelsPerPage; i++) LevelCard(row.SceneObject, i);
         }
 
-        var group = Group(p);
-        var g = group.SceneObject;
-        var screen = root.AddComponent<LevelScreen>();
-        var prev = IconButton(g, "prevButton", UiArt.Chevron(64), 58f, true, false);
+        var g = card.Buttons().SceneObject;
+        var screen = card.Screen<LevelScreen>();
+        var prev = IconButton(g, ButtonNames.Prev, UiArt.Chevron(64), 58f, true, false);
         Place(prev.RectTransform, Left, MenuUi.Centre, new Vector2(32f, 4f));
-        var next = IconButton(g, "nextButton", UiArt.Chevron(64), 58f, false, false);
+        var next = IconButton(g, ButtonNames.Next, UiArt.Chevron(64), 58f, false, false);
         Place(next.RectTransform, Right, MenuUi.Centre, new Vector2(-32f, 4f));
         prev.OnClick.AddListener(() => screen.OnClick(prev.SceneObject));
         next.OnClick.AddListener(() => screen.OnClick(next.SceneObject));
-        var back = Button(g, "toTitleScreenButton", "Back", new Vector2(170f, 58f), Style.Quiet);
+        var back = Button(g, ButtonNames.ToTitleScreen, "Back", new Vector2(170f, 58f), Style.Quiet);
         Place(back.RectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 28f));
-        var garage = Button(g, "toGarageScreenButton", "Garage", new Vector2(210f, 58f), Style.Secondary);
+        var garage = Button(g, ButtonNames.ToGarageScreen, "Garage", new Vector2(210f, 58f), Style.Secondary);
         Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 28f));
 
-        MoneyPill(holder.SceneObject, TopRight, new Vector2(-28f, -24f));
+        card.Money();
 
-        screen.holder = holder;
-        screen.buttonGroup = group;
         screen.holderPage = pages;
         screen.prevButton = prev;
         screen.nextButton = next;
-        return root;
+        return card.Root;
     }
 
     private static void LevelCard(SceneObject row, int indexInPage)
     {
         var size = new Vector2(148f, 214f);
-        var card = Card(row, "Level" + indexInPage, size, MenuTheme.LevelCard, 16);
+        var card = Card(row, ObjectNames.LevelCard(indexInPage), size, MenuTheme.LevelCard, 16);
         Place(card.RectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2((indexInPage - 1) * 166.75f, 0f));
         var o = card.SceneObject;
         var button = o.AddComponent<Button>();
@@ -225,7 +191,7 @@ internal static class MenuScreens
 
     public static SceneObject Game(SceneObject canvas)
     {
-        var root = Root(canvas, "GameScreen");
+        var root = ScreenRoot(canvas, ScreenNames.Game);
         var screen = root.AddComponent<GameScreen>();
         var holder = Fill(root, "holder");
         var h = holder.SceneObject;
@@ -271,7 +237,7 @@ internal static class MenuScreens
         var level = Label(title.SceneObject, "levelTxt", "Level 1", 24f, MenuTheme.TextBright, TextAnchor.MiddleCenter,
             MenuUi.Centre, MenuUi.Centre, new Vector2(6f, 0f), new Vector2(180f, 40f), true);
 
-        var pause = IconButton(h, "toPauseScreenButton", UiArt.PauseIcon(64), 68f, false, true);
+        var pause = IconButton(h, ButtonNames.ToPauseScreen, UiArt.PauseIcon(64), 68f, false, true);
         Place(pause.RectTransform, TopRight, TopRight, new Vector2(-24f, -20f));
 
         var mapPanel = GlassPanel(h, "miniMapPanel", new Vector2(212f, 212f), false);
@@ -375,14 +341,14 @@ internal static class MenuScreens
 
         var bottomLeft = new Vector2(0f, 0f);
         var bottomRight = new Vector2(1f, 0f);
-        TouchButton("leftButton", new Vector2(136f, 136f), bottomLeft, new Vector2(36f, 36f), TouchGroup.Steering, true, "",
+        TouchButton(ButtonNames.Left, new Vector2(136f, 136f), bottomLeft, new Vector2(36f, 36f), TouchGroup.Steering, true, "",
             UiArt.Chevron(64), true);
-        TouchButton("rightButton", new Vector2(136f, 136f), bottomLeft, new Vector2(196f, 36f), TouchGroup.Steering, true, "",
+        TouchButton(ButtonNames.Right, new Vector2(136f, 136f), bottomLeft, new Vector2(196f, 36f), TouchGroup.Steering, true, "",
             UiArt.Chevron(64));
-        TouchButton("respawnButton", new Vector2(136f, 48f), bottomLeft, new Vector2(36f, 196f), TouchGroup.Single, false, "RESPAWN");
-        TouchButton("accelButton", new Vector2(136f, 196f), bottomRight, new Vector2(-36f, 36f), TouchGroup.Pedals, false, "GAS");
-        TouchButton("brakeButton", new Vector2(124f, 150f), bottomRight, new Vector2(-190f, 36f), TouchGroup.Pedals, false, "BRAKE");
-        TouchButton("nitroButton", new Vector2(112f, 112f), bottomRight, new Vector2(-48f, 256f), TouchGroup.Pedals, true, "NITRO",
+        TouchButton(ButtonNames.Respawn, new Vector2(136f, 48f), bottomLeft, new Vector2(36f, 196f), TouchGroup.Single, false, "RESPAWN");
+        TouchButton(ButtonNames.Accel, new Vector2(136f, 196f), bottomRight, new Vector2(-36f, 36f), TouchGroup.Pedals, false, "GAS");
+        TouchButton(ButtonNames.Brake, new Vector2(124f, 150f), bottomRight, new Vector2(-190f, 36f), TouchGroup.Pedals, false, "BRAKE");
+        TouchButton(ButtonNames.Nitro, new Vector2(112f, 112f), bottomRight, new Vector2(-48f, 256f), TouchGroup.Pedals, true, "NITRO",
             tint: new Color(0.09f, 0.42f, 0.62f, 0.8f));
         var mobileCaption = HudText(c, "nitroCaptionM", "NITRO", 18f, Color.FromHex("#38C8FF"), TextAnchor.MiddleCenter, Bottom,
             new Vector2(0f, 62f), new Vector2(240f, 26f));
@@ -411,42 +377,28 @@ internal static class MenuScreens
         return root;
     }
 
-    private static (SceneObject root, Image background, RectTransform holder) Overlay(SceneObject canvas, string name, Vector2 size, string heading)
-    {
-        var root = Root(canvas, name);
-        var background = UiFactory.CreatePanel(root, "background", MenuTheme.Backdrop, Vector2.Zero);
-        background.RectTransform.StretchToParent();
-        var card = GlassPanel(root, "holder", size, false);
-        Place(card.RectTransform, MenuUi.Centre, MenuUi.Centre, Vector2.Zero);
-        var bar = Card(card.SceneObject, "Stripe", new Vector2(120f, 6f), MenuTheme.Accent, 3);
-        Place(bar.RectTransform, Top, Top, new Vector2(0f, -24f));
-        Heading(card.SceneObject, heading, 46f, Top, Top, new Vector2(0f, -44f), new Vector2(size.X - 60f, 60f), TextAnchor.UpperCenter);
-        return (root, background, card.RectTransform);
-    }
-
     public static SceneObject Pause(SceneObject canvas)
     {
-        var (root, background, holder) = Overlay(canvas, "PauseScreen", new Vector2(460f, 384f), "Paused");
-        var g = holder.SceneObject;
-        var resume = Button(g, "unpauseButton", "RESUME", new Vector2(340f, 68f), Style.Primary, fontSize: 28f);
+        var card = ScreenCard.Overlay(canvas, ScreenNames.Pause, new Vector2(460f, 384f));
+        card.Heading("Paused");
+        var g = card.Content;
+        var resume = Button(g, ButtonNames.Unpause, "RESUME", new Vector2(340f, 68f), Style.Primary, fontSize: 28f);
         var items = new List<RectTransform>
         {
             resume.RectTransform,
-            Button(g, "resetLevePauselButton", "Restart", new Vector2(340f, 58f), Style.Secondary).RectTransform,
-            Button(g, "toGarageScreenLoadingPauseButton", "Garage", new Vector2(340f, 58f), Style.Quiet).RectTransform,
+            Button(g, ButtonNames.ResetLevelPause, "Restart", new Vector2(340f, 58f), Style.Secondary).RectTransform,
+            Button(g, ButtonNames.ToGarageScreenLoadingPause, "Garage", new Vector2(340f, 58f), Style.Quiet).RectTransform,
         };
         Column(items, 130f, 16f);
-        var screen = root.AddComponent<PauseScreen>();
-        screen.defaultButton = resume;
-        screen.background = background;
-        screen.holder = holder;
-        return root;
+        card.Screen<PauseScreen>(resume);
+        return card.Root;
     }
 
     public static SceneObject Win(SceneObject canvas)
     {
-        var (root, background, holder) = Overlay(canvas, "WinScreen", new Vector2(580f, 440f), "Level complete!");
-        var g = holder.SceneObject;
+        var card = ScreenCard.Overlay(canvas, ScreenNames.Win, new Vector2(580f, 440f));
+        card.Heading("Level complete!");
+        var g = card.Content;
         var starsRt = Rect(g, "stars", Top, Top, new Vector2(0f, -116f), new Vector2(360f, 120f));
         var display = starsRt.SceneObject.AddComponent<StarDisplay>();
         for (int k = 0; k < 3; k++)
@@ -460,71 +412,47 @@ internal static class MenuScreens
         }
         var score = Label(g, "scoreTxt", "", 22f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -250f),
             new Vector2(520f, 60f));
-        var buttons = ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("resetLevelButton", "Replay", Style.Secondary),
-            ("nextLevelButton", "NEXT", Style.Primary));
-        var screen = root.AddComponent<WinScreen>();
-        screen.defaultButton = buttons[2];
-        screen.background = background;
-        screen.holder = holder;
+        var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.ResetLevel, "Replay", Style.Secondary),
+            (ButtonNames.NextLevel, "NEXT", Style.Primary));
+        var screen = card.Screen<WinScreen>(buttons[2]);
         screen.scoreTxt = score;
         screen.stars = display;
-        return root;
+        return card.Root;
     }
 
     public static SceneObject Lost(SceneObject canvas)
     {
-        var (root, background, holder) = Overlay(canvas, "LostScreen", new Vector2(540f, 360f), "Race lost");
-        var g = holder.SceneObject;
+        var card = ScreenCard.Overlay(canvas, ScreenNames.Lost, new Vector2(540f, 360f));
+        card.Heading("Race lost");
+        var g = card.Content;
         var score = Label(g, "scoreTxt", "", 26f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -124f),
             new Vector2(480f, 70f));
         Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
             new Vector2(0f, -188f), new Vector2(480f, 30f));
-        var buttons = ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Quiet), ("playButton", "RETRY", Style.Primary));
-        var screen = root.AddComponent<LostScreen>();
-        screen.defaultButton = buttons[1];
-        screen.background = background;
-        screen.holder = holder;
-        screen.scoreTxt = score;
-        return root;
+        var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.Play, "RETRY", Style.Primary));
+        card.Screen<LostScreen>(buttons[1]).scoreTxt = score;
+        return card.Root;
     }
 
     public static SceneObject Congratulations(SceneObject canvas)
     {
-        var (root, background, holder) = Overlay(canvas, "CongratulationsScreen", new Vector2(600f, 440f), "Champion!");
-        var g = holder.SceneObject;
+        var card = ScreenCard.Overlay(canvas, ScreenNames.Congratulations, new Vector2(600f, 440f));
+        card.Heading("Champion!");
+        var g = card.Content;
         var trophy = UiFactory.CreatePanel(g, "Trophy", MenuTheme.StarOn, new Vector2(104f, 104f));
         trophy.Texture = UiArt.Star(128);
         trophy.RaycastTarget = false;
         Place(trophy.RectTransform, Top, Top, new Vector2(0f, -112f));
         Label(g, "Message", "Every track is beaten. Go back for three stars on each, or spend your winnings in the garage.",
             21f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -228f), new Vector2(520f, 80f));
-        var buttons = ResultButtons(g, ("toGarageScreenLoadingButton", "Garage", Style.Secondary), ("resetLevelButton", "Race again", Style.Primary));
-        var screen = root.AddComponent<CongratulationsScreen>();
-        screen.defaultButton = buttons[1];
-        screen.background = background;
-        screen.holder = holder;
-        return root;
-    }
-
-    private static Button[] ResultButtons(SceneObject card, params (string name, string caption, Style style)[] buttons)
-    {
-        var made = new Button[buttons.Length];
-        const float gap = 14f, height = 62f;
-        float width = buttons.Length == 3 ? 160f : 210f;
-        float total = buttons.Length * width + (buttons.Length - 1) * gap;
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var (name, caption, style) = buttons[i];
-            var b = Button(card, name, caption, new Vector2(width, height), style, fontSize: style == Style.Primary ? 28f : 24f);
-            Place(b.RectTransform, Bottom, new Vector2(0f, 0f), new Vector2(-total / 2f + i * (width + gap), 32f));
-            made[i] = b;
-        }
-        return made;
+        var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Secondary), (ButtonNames.ResetLevel, "Race again", Style.Primary));
+        card.Screen<CongratulationsScreen>(buttons[1]);
+        return card.Root;
     }
 
     public static LoadingScreen Loading(SceneObject canvas)
     {
-        var rt = Fill(canvas, "LoadingScreen");
+        var rt = Fill(canvas, ScreenNames.Loading);
         var o = rt.SceneObject;
         o.SetActive(false);
         o.AddComponent<Image>().Color = Color.FromHex("#0A0E15");

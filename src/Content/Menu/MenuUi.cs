@@ -9,7 +9,10 @@ namespace Truckline.Content.Menu;
 /// <summary>The building blocks the menu screens are laid out with: rectangles, glass cards, labels and the two button styles.</summary>
 internal static class MenuUi
 {
+    // Anchor and pivot points of a rectangle, y up.
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f);
 
     public static RectTransform Rect(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
@@ -25,6 +28,17 @@ internal static class MenuUi
         var rt = UiFactory.CreateRect(parent, name, Vector2.Zero);
         rt.StretchToParent();
         return rt;
+    }
+
+    /// <summary>
+    /// A screen's root under the screen's name, filling the canvas. It is built inactive, so that
+    /// its components wake up with their references in place when the game controller first shows it.
+    /// </summary>
+    public static SceneObject ScreenRoot(SceneObject canvas, string name)
+    {
+        var root = Fill(canvas, name).SceneObject;
+        root.SetActive(false);
+        return root;
     }
 
     /// <summary>A rounded panel of exactly this size, so its corners stay round.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.UI;
+using Truckline.Game;
 using Truckline.Game.Audio;
 using Truckline.Game.Ui;
 using static Truckline.Content.Menu.MenuUi;
@@ -10,7 +11,6 @@ namespace Truckline.Content.Menu;
 /// <summary>The settings card the title screen opens: sound, volumes, quality and the controls page.</summary>
 internal static class SettingsUi
 {
-    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Bottom = new(0.5f, 0f), Right = new(1f, 0.5f);
     private static readonly Vector2 Size = new(560f, 600f);
 
     public static SettingsPanel Build(SceneObject canvas)
@@ -27,16 +27,16 @@ internal static class SettingsUi
         var main = Fill(p, "MainPage").SceneObject;
         Heading(main, "Settings", 44f, TopLeft, TopLeft, new Vector2(34f, -38f), new Vector2(480f, 56f));
         float y = -120f;
-        Switch(main, "Sound", "SoundButton", y);
+        Switch(main, "Sound", ButtonNames.Sound, y);
         y -= 70f;
-        Switch(main, "Music", "MusicButton", y);
+        Switch(main, "Music", ButtonNames.Music, y);
         settings.musicSlider = Volume(main, "MusicVolume", y, settings.SetMusicVolume);
         y -= 70f;
-        Switch(main, "Effects", "SfxButton", y);
+        Switch(main, "Effects", ButtonNames.Sfx, y);
         settings.sfxSlider = Volume(main, "SfxVolume", y, settings.SetSFXVolume);
         y -= 70f;
         RowLabel(main, "QualityLabel", "Quality", y);
-        var quality = Button(main, "QualityButton", "H", new Vector2(96f, 50f), Style.Secondary, dispatch: false);
+        var quality = Button(main, ButtonNames.Quality, "H", new Vector2(96f, 50f), Style.Secondary, dispatch: false);
         Place(quality.RectTransform, TopLeft, TopLeft, new Vector2(200f, y));
         var toggle = quality.SceneObject.AddComponent<QualityToggle>();
         toggle.qualityTxt = quality.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
@@ -44,10 +44,10 @@ internal static class SettingsUi
         Label(main, "QualityHint", "L  M  H: speed to looks", 17f, MenuTheme.TextDim, TextAnchor.MiddleLeft, TopLeft, TopLeft,
             new Vector2(316f, y - 10f), new Vector2(220f, 30f));
 
-        var controls = Button(main, "ControlsButton", "Controls", new Vector2(230f, 58f), Style.Secondary);
+        var controls = Button(main, ButtonNames.Controls, "Controls", new Vector2(230f, 58f), Style.Secondary);
         Place(controls.RectTransform, Bottom, Bottom, new Vector2(-125f, 30f));
         controls.OnClick.AddListener(settings.ShowControls);
-        var close = Button(main, "CloseSettingsButton", "Done", new Vector2(230f, 58f), Style.Primary);
+        var close = Button(main, ButtonNames.CloseSettings, "Done", new Vector2(230f, 58f), Style.Primary);
         Place(close.RectTransform, Bottom, Bottom, new Vector2(125f, 30f));
         close.OnClick.AddListener(settings.Close);
         settings.mainPage = main;
@@ -104,7 +104,7 @@ internal static class SettingsUi
             page.padTexts[i] = pad.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
         }
         page.hint = Label(root, "ControlsHint", "", 17f, MenuTheme.TextDim, TextAnchor.MiddleLeft, Bottom, Bottom, new Vector2(-90f, 44f), new Vector2(300f, 30f));
-        var back = Button(root, "ControlsBackButton", "Back", new Vector2(170f, 54f), Style.Primary);
+        var back = Button(root, ButtonNames.ControlsBack, "Back", new Vector2(170f, 54f), Style.Primary);
         Place(back.RectTransform, Bottom, Bottom, new Vector2(160f, 30f));
         back.OnClick.AddListener(settings.ShowMain);
         return page;

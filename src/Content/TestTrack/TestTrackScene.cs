@@ -4,6 +4,7 @@ using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
+using Truckline.Game;
 using Truckline.Game.Flow;
 using Truckline.Game.Util;
 using Truckline.Game.Vehicle;
@@ -17,8 +18,6 @@ namespace Truckline.Content.TestTrack;
 /// </summary>
 public static class TestTrackScene
 {
-    public const string SceneName = "Level0";
-
     /// <summary>Where each ramp lane runs (its centre x); all start at <see cref="RampStartZ"/>.</summary>
     public static readonly (float x, float degrees)[] Ramps = [(4f, 10f), (7f, 20f), (10f, 30f)];
     public const float RampStartZ = 4f;
@@ -59,12 +58,12 @@ public static class TestTrackScene
         RespawnZone(world);
         Coins(world);
 
-        var start = new SceneObject(world, Game_Manager.StartPositionPrefix + 1, null);
+        var start = new SceneObject(world, ObjectNames.StartPosition(1), null);
         start.Transform.Position = StartPosition;
-        new SceneObject(world, "PauseManager", null).AddComponent<PauseManager>();
+        new SceneObject(world, ObjectNames.PauseManager, null).AddComponent<PauseManager>();
 
         var camera = ChaseCamera(world);
-        var gmObject = new SceneObject(world, "Game_Manager", null);
+        var gmObject = new SceneObject(world, ObjectNames.GameManager, null);
         var gm = gmObject.AddComponent<Game_Manager>();
         gm.b_UseCountdown = false;
         gm.cam_P1 = camera;
@@ -163,7 +162,7 @@ public static class TestTrackScene
 
     private static void Wall(World world)
     {
-        var wall = new SceneObject(world, "Wall", null) { Tag = "Wall" };
+        var wall = new SceneObject(world, "Wall", null) { Tag = Tags.Wall };
         wall.Transform.Position = WallCenter;
         var size = new Vector3(0.3f, 0.3f, 6f);
         wall.AddComponent<BoxCollider>().Size = size;
@@ -174,7 +173,7 @@ public static class TestTrackScene
 
     private static void RespawnZone(World world)
     {
-        var zone = new SceneObject(world, "RespawnZone", null) { Tag = "RespawnZone", Layer = Layers.IgnoreRaycast };
+        var zone = new SceneObject(world, "RespawnZone", null) { Tag = Tags.RespawnZone, Layer = Layers.IgnoreRaycast };
         zone.Transform.Position = RespawnZoneCenter;
         var box = zone.AddComponent<BoxCollider>();
         box.Size = new Vector3(2f, 0.6f, 2f);
@@ -213,7 +212,7 @@ public static class TestTrackScene
 
     private static Cam_Follow ChaseCamera(World world)
     {
-        var o = new SceneObject(world, "Main Camera", null) { Tag = Camera.MainCameraTag, Layer = Layers.IgnoreRaycast };
+        var o = new SceneObject(world, ObjectNames.MainCamera, null) { Tag = Camera.MainCameraTag, Layer = Layers.IgnoreRaycast };
         o.Transform.Position = new Vector3(0f, 0.6f, -1.2f);
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = 60f;

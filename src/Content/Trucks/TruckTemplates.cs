@@ -2,6 +2,7 @@ using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
+using Truckline.Game;
 using Truckline.Game.Garage;
 using Truckline.Game.Vehicle;
 
@@ -80,7 +81,7 @@ public static class TruckTemplates
 
     private static void Build(SceneObject root, TruckDesign s, int carNumber)
     {
-        root.Tag = "Car";
+        root.Tag = Tags.Car;
         root.Layer = Layers.Car;
         float chassisBottom = 0.06f + MathF.Max(0f, s.WheelRadius - 0.055f) * 1.2f;
 
@@ -128,9 +129,9 @@ public static class TruckTemplates
         TruckLooks.Body(visual, s, chassisBottom);
         car.stopLight = TruckLooks.StopLights(visual, s, chassisBottom);
         TruckLooks.BlobShadow(visual, s);
-        customizer.bumperHolder = Child(visual, "bumperHolder", new Vector3(0f, chassisBottom + 0.02f, s.Chassis.Z / 2f)).Transform;
-        customizer.cageHolder = Child(visual, "cageHolder", new Vector3(0f, roofY, s.CabZ)).Transform;
-        customizer.snorkelHolder = Child(visual, "snorkelHolder", new Vector3(s.Chassis.X / 2f, cabBottom, s.CabZ + s.Cab.Z / 2f)).Transform;
+        customizer.bumperHolder = Child(visual, ObjectNames.BumperHolder, new Vector3(0f, chassisBottom + 0.02f, s.Chassis.Z / 2f)).Transform;
+        customizer.cageHolder = Child(visual, ObjectNames.CageHolder, new Vector3(0f, roofY, s.CabZ)).Transform;
+        customizer.snorkelHolder = Child(visual, ObjectNames.SnorkelHolder, new Vector3(s.Chassis.X / 2f, cabBottom, s.CabZ + s.Cab.Z / 2f)).Transform;
 
         float groundY = RayHeight - (DefaultSpringHeight + 0.01f - RestCompression);
         var rays = Child(root, "RayCastWheels", Vector3.Zero);

@@ -45,9 +45,9 @@ public sealed class SoundToggle : Component
         if (m == null) return false;
         return Name switch
         {
-            "SoundButton" => m.soundOn,
-            "MusicButton" => m.musicOn,
-            "SfxButton" => m.sfxOn,
+            ButtonNames.Sound => m.soundOn,
+            ButtonNames.Music => m.musicOn,
+            ButtonNames.Sfx => m.sfxOn,
             _ => false,
         };
     }
@@ -59,9 +59,9 @@ public sealed class SoundToggle : Component
         bool was = IsOn();
         switch (Name)
         {
-            case "SoundButton": m.SoundToggle(); break;
-            case "MusicButton": m.MusicToggle(); break;
-            case "SfxButton": m.SfxToggle(); break;
+            case ButtonNames.Sound: m.SoundToggle(); break;
+            case ButtonNames.Music: m.MusicToggle(); break;
+            case ButtonNames.Sfx: m.SfxToggle(); break;
             default: Show(true); return;
         }
         Show(!was);

@@ -12,9 +12,6 @@ namespace Truckline.Game.Flow;
 /// </summary>
 public sealed class CarPathFollow : Component
 {
-    public const string TrackPathName = "Track_Path";
-    public const string LapCounterName = "StartLine_lapCounter";
-
     /// <summary>How far ahead of the truck's progress its target runs.</summary>
     public const float LookAhead = 1.45f;
 
@@ -35,10 +32,10 @@ public sealed class CarPathFollow : Component
         carPathFollow = this;
         carController ??= GetComponent<CarController>();
         target ??= EnsureTarget(carController?.playerNumber ?? 1).Transform;
-        var path = SceneObject.Find(TrackPathName);
+        var path = SceneObject.Find(ObjectNames.TrackPath);
         pathExist = path != null && path.Transform.ChildCount > 0;
         Track ??= CircuitOf(path);
-        sLapCounter ??= SceneObject.Find(LapCounterName)?.GetComponent<LapCounter>();
+        sLapCounter ??= SceneObject.Find(ObjectNames.LapCounter)?.GetComponent<LapCounter>();
     }
 
     protected override void Update()
@@ -93,11 +90,10 @@ public sealed class CarPathFollow : Component
     /// </summary>
     public static SceneObject EnsureTarget(int playerNumber)
     {
-        string name = TargetName(playerNumber);
+        string name = ObjectNames.Target(playerNumber);
         var target = SceneObject.Find(name) ?? new SceneObject(name);
-        if (target.Transform.Find(name + "_Part2") == null) new SceneObject(name + "_Part2", target);
+        string aim = ObjectNames.TargetPart2(playerNumber);
+        if (target.Transform.Find(aim) == null) new SceneObject(aim, target);
         return target;
     }
-
-    public static string TargetName(int playerNumber) => "P" + playerNumber + "_Target";
 }

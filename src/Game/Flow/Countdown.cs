@@ -31,7 +31,7 @@ public sealed class Countdown : Component, IPausable
     {
         Timer = list_Txt.Count;
         _audio ??= GetComponent<AudioSource>();
-        gameManager ??= SceneObject.Find("Game_Manager")?.GetComponent<Game_Manager>();
+        gameManager ??= SceneObject.Find(ObjectNames.GameManager)?.GetComponent<Game_Manager>();
         gameScreen ??= GameController.instance?.gameScreen as GameScreen;
     }
 

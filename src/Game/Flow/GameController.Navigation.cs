@@ -21,17 +21,17 @@ public sealed partial class GameController
     /// <summary>The screens that animate themselves out when they are left.</summary>
     public static readonly IReadOnlySet<string> AnimatedScreens = new HashSet<string>
     {
-        "TitleScreen", "InstructionScreen", "LevelScreen", "GarageScreen", "UpgradeScreen",
-        "PauseScreen", "WinScreen", "LostScreen", "CongratulationsScreen",
+        ScreenNames.Title, ScreenNames.Instruction, ScreenNames.Level, ScreenNames.Garage, ScreenNames.Upgrade,
+        ScreenNames.Pause, ScreenNames.Win, ScreenNames.Lost, ScreenNames.Congratulations,
     };
 
-    private static readonly HashSet<string> OverlayScreens = ["PauseScreen", "WinScreen", "LostScreen", "CongratulationsScreen"];
+    private static readonly HashSet<string> OverlayScreens = [ScreenNames.Pause, ScreenNames.Win, ScreenNames.Lost, ScreenNames.Congratulations];
 
     public void ShowScreen(string name, bool hide)
     {
         if (currentScreen != null)
         {
-            if (prevScreen != null && name == "LoadingScreen" && OverlayScreens.Contains(currentScreen.Name) && gameScreen != null)
+            if (prevScreen != null && name == ScreenNames.Loading && OverlayScreens.Contains(currentScreen.Name) && gameScreen != null)
                 gameScreen.SceneObject.SendMessage("OnDeactivateAnim", false);
             if (prevScreen == null || prevScreen != currentScreen) prevScreen = currentScreen;
         }
@@ -39,7 +39,8 @@ public sealed partial class GameController
         string? previous = prevScreen?.Name;
         if (hide && prevScreen != null)
         {
-            if (previous == "LevelScreen" && name is "GarageScreen" or "UpgradeScreen" || previous == "InstructionScreen" && name == "GarageScreen")
+            if (previous == ScreenNames.Level && name is ScreenNames.Garage or ScreenNames.Upgrade
+                || previous == ScreenNames.Instruction && name == ScreenNames.Garage)
                 prevScreen.SendMessage("OnDeactivateAnim", true);
             else if (AnimatedScreens.Contains(previous!))
                 prevScreen.SendMessage("OnDeactivateAnim", false);
@@ -47,7 +48,7 @@ public sealed partial class GameController
                 prevScreen.SetActive(false);
         }
 
-        if (name == "LoadingScreen")
+        if (name == ScreenNames.Loading)
         {
             loadingScreen?.SceneObject.SetActive(true);
         }
@@ -57,15 +58,15 @@ public sealed partial class GameController
             if (screen != null)
             {
                 screen.SetActive(true);
-                bool flag = previous == "LevelScreen" && name is "GarageScreen" or "UpgradeScreen"
-                    || previous == "GarageScreen" && name == "InstructionScreen"
-                    || previous == null && name == "TitleScreen";
+                bool flag = previous == ScreenNames.Level && name is ScreenNames.Garage or ScreenNames.Upgrade
+                    || previous == ScreenNames.Garage && name == ScreenNames.Instruction
+                    || previous == null && name == ScreenNames.Title;
                 screen.SendMessage("OnActivateAnim", flag);
                 currentScreen = screen;
             }
         }
 
-        if (name != "PauseScreen")
+        if (name != ScreenNames.Pause)
         {
             if (pauseOn) abandoned = true;
             UnpauseGame();
@@ -118,58 +119,58 @@ public sealed partial class GameController
         PlayClick();
         switch (name)
         {
-            case "toGarageScreenLoadingPauseButton":
-            case "toGarageScreenLoadingButton":
-                loadingScreen?.ShowScreen("GarageScreen");
+            case ButtonNames.ToGarageScreenLoadingPause:
+            case ButtonNames.ToGarageScreenLoading:
+                loadingScreen?.ShowScreen(ScreenNames.Garage);
                 break;
-            case "toTitleScreenButton":
-                ShowScreen("TitleScreen", true);
+            case ButtonNames.ToTitleScreen:
+                ShowScreen(ScreenNames.Title, true);
                 MoveCamera(TitlePose, true);
                 break;
-            case "toInstructionScreenButton":
-                ShowScreen("InstructionScreen", true);
+            case ButtonNames.ToInstructionScreen:
+                ShowScreen(ScreenNames.Instruction, true);
                 MoveCamera(InstructionPose, true);
                 break;
-            case "toGarageScreenButton":
-                ShowScreen("GarageScreen", true);
+            case ButtonNames.ToGarageScreen:
+                ShowScreen(ScreenNames.Garage, true);
                 MoveCamera(GaragePose, true);
                 break;
-            case "toUpgradeScreenButton":
-                ShowScreen("UpgradeScreen", true);
+            case ButtonNames.ToUpgradeScreen:
+                ShowScreen(ScreenNames.Upgrade, true);
                 MoveCamera(UpgradePose, true);
                 break;
-            case "toLevelScreenButton":
-                ShowScreen("LevelScreen", true);
+            case ButtonNames.ToLevelScreen:
+                ShowScreen(ScreenNames.Level, true);
                 MoveCamera(LevelPose, true);
                 SaveProgress();
                 break;
-            case "toPauseScreenButton":
+            case ButtonNames.ToPauseScreen:
                 PauseGame();
                 break;
-            case "unpauseButton":
+            case ButtonNames.Unpause:
                 UnpauseGame();
                 gameScreen?.SceneObject.SendMessage("ShowControls", true);
                 GoogleMobile_Ads.instance?.hideBanner();
                 break;
-            case "resetLevePauselButton":
-            case "resetLevelButton":
+            case ButtonNames.ResetLevelPause:
+            case ButtonNames.ResetLevel:
                 InitiateGame(currentLevel);
                 break;
-            case "nextLevelButton":
-            case "playButton":
+            case ButtonNames.NextLevel:
+            case ButtonNames.Play:
                 InitiateGame(currentLevel);
                 GoogleMobile_Ads.instance?.hideBanner();
                 break;
-            case "WalkthroughButton":
+            case ButtonNames.Walkthrough:
                 Ketra_Controller.OpenWalkthroughGameLink();
                 break;
-            case "PlayMoreButton":
+            case ButtonNames.PlayMore:
                 Ketra_Controller.OpenMoreGamesLink();
                 break;
-            case "FacebookButton":
+            case ButtonNames.Facebook:
                 Ketra_Controller.OpenFacebookLink();
                 break;
-            case "ExitButton":
+            case ButtonNames.Exit:
                 World.Quit();
                 break;
         }
@@ -186,7 +187,7 @@ public sealed partial class GameController
     {
         if (Time.time < exitButtonTime)
         {
-            OnClickBtnName("ExitButton");
+            OnClickBtnName(ButtonNames.Exit);
             return;
         }
         exitButtonTime = Time.time + 2f;
@@ -200,7 +201,7 @@ public sealed partial class GameController
         pauseOn = pauseScreen = gameRunning = false;
         InitiateEveryTime();
         currentLevel = Math.Min(level, totalLevels);
-        loadingScreen?.ShowScreen("GameScreen");
+        loadingScreen?.ShowScreen(ScreenNames.Game);
     }
 
     public void PauseGame()
@@ -209,7 +210,7 @@ public sealed partial class GameController
         pauseScreen = pauseOn = true;
         pm?.PauseGame();
         World.Tweens.PauseAll();
-        ShowScreen("PauseScreen", false);
+        ShowScreen(ScreenNames.Pause, false);
         if (Ketra_Controller.isMobile) gameScreen?.SceneObject.SendMessage("HideControls");
         SoundManagerKetra.instance?.SoundOff();
         GoogleMobile_Ads.instance?.showBanner();
@@ -222,7 +223,7 @@ public sealed partial class GameController
         pauseScreen = pauseOn = false;
         pm?.ResumeGame();
         World.Tweens.ResumeAll();
-        HideScreen("PauseScreen");
+        HideScreen(ScreenNames.Pause);
         SoundManagerKetra.instance?.SoundOn();
     }
 
@@ -282,7 +283,7 @@ public sealed partial class GameController
     public void ShowResults(bool win)
     {
         GoogleMobile_Ads.instance?.showBanner();
-        HideScreen("GameScreen");
+        HideScreen(ScreenNames.Game);
         if (win)
         {
             ShowScreen(ApplyProgression(true), true);
@@ -291,7 +292,7 @@ public sealed partial class GameController
         else
         {
             message = LossMessage;
-            ShowScreen("LostScreen", true);
+            ShowScreen(ScreenNames.Lost, true);
             GoogleMobile_Ads.instance?.showInterstitialSecundar();
         }
         SaveProgress();

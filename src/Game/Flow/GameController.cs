@@ -117,7 +117,7 @@ public sealed partial class GameController : Component
         levelStars = new int[totalLevels];
         if (firstTime) LoadProgress();
         Prefs.SetInt("DifficultyChoise", Ketra_Controller.isMobile ? 0 : 2);
-        gameScreen = GetScreen("GameScreen")?.Components.FirstOrDefault(c => c.GetType().Name == "GameScreen");
+        gameScreen = GetScreen(ScreenNames.Game)?.Components.FirstOrDefault(c => c.GetType().Name == "GameScreen");
         InitiateEveryTime();
         QualityToggle(quality);
         isInit = true;
@@ -140,7 +140,7 @@ public sealed partial class GameController : Component
         if (Prefs.HasKey("done")) done = Prefs.GetBool("done", done);
         if (Prefs.HasKey("levelStars"))
         {
-            var stored = Ketra_Controller.ConvertToArray(Prefs.GetBytes("levelStars")) ?? [];
+            var stored = IntArrayCodec.ToInts(Prefs.GetBytes("levelStars")) ?? [];
             for (int i = 0; i < totalLevels; i++) levelStars[i] = i < stored.Length ? Math.Clamp(stored[i], 0, 3) : 0;
         }
         // A damaged or hand-edited store must not put the game outside its own rules.
@@ -190,7 +190,7 @@ public sealed partial class GameController : Component
         Prefs.SetInt("currentCar", currentCar);
         Prefs.SetInt("money", money);
         Prefs.SetBool("done", done);
-        Prefs.SetBytes("levelStars", Ketra_Controller.ConvertToByteArray(levelStars)!);
+        Prefs.SetBytes("levelStars", IntArrayCodec.ToBytes(levelStars)!);
         for (int i = 0; i < carUpgrades.Count; i++) carUpgrades[i].Save(i);
         try
         {
@@ -215,7 +215,7 @@ public sealed partial class GameController : Component
 
     private void LevelWasLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name == "Level" + currentLevel) SetQualityFog();
+        if (scene.Name == SceneNames.Level(currentLevel)) SetQualityFog();
     }
 
     public void Init()
@@ -229,7 +229,7 @@ public sealed partial class GameController : Component
         }
         SoundManagerKetra.instance?.PlayMusic(0, 0);
         if (gameCamera != null) MoveCamera(gameCamera, TitlePose.Position, TitlePose.Rotation, false);
-        ShowScreen("TitleScreen", true);
+        ShowScreen(ScreenNames.Title, true);
         GoogleMobile_Ads.instance?.showBanner();
     }
 
@@ -240,8 +240,8 @@ public sealed partial class GameController : Component
         pauseOn = pauseScreen = gameRunning = false;
         InitiateEveryTime();
         if (loadingScreen == null) return;
-        loadingScreen.sceneOverride = "Level" + LaunchOptions.TestTrackLevel;
-        loadingScreen.ShowScreen("GameScreen");
+        loadingScreen.sceneOverride = SceneNames.Level(LaunchOptions.TestTrackLevel);
+        loadingScreen.ShowScreen(ScreenNames.Game);
     }
 
     public bool isGamePaused() => pauseOn;
@@ -252,16 +252,16 @@ public sealed partial class GameController : Component
     /// <summary>The progression rules of a finished race; returns the screen to show.</summary>
     internal string ApplyProgression(bool win)
     {
-        if (!win) return "LostScreen";
+        if (!win) return ScreenNames.Lost;
         int i = currentLevel - 1;
         if (i >= 0 && i < levelStars.Length && currentLevelStars > levelStars[i]) levelStars[i] = currentLevelStars;
         if (currentLevel == totalLevels && !done)
         {
             done = true;
-            return "CongratulationsScreen";
+            return ScreenNames.Congratulations;
         }
         if (currentLevel == selectableLevels && currentLevel < totalLevels) selectableLevels = currentLevel + 1;
         currentLevel = currentLevel < selectableLevels ? currentLevel + 1 : 1;
-        return "WinScreen";
+        return ScreenNames.Win;
     }
 }

@@ -16,7 +16,7 @@ namespace Truckline.Game.Flow;
 /// </summary>
 public sealed class Game_Manager : Component
 {
-    public const string StartPositionPrefix = "Start_Position_0";
+    public const string StartPositionPrefix = ObjectNames.StartPositionPrefix;
     public const int Slots = 4;
 
     [ThreadStatic] private static Game_Manager? live;
@@ -102,7 +102,7 @@ public sealed class Game_Manager : Component
     /// </summary>
     public void InitGame()
     {
-        foreach (var o in SceneObject.FindGameObjectsWithTag("Car"))
+        foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.Car))
         {
             if (o.GetComponent<CarController>() == null) continue;
             o.SetActive(false);
@@ -129,7 +129,7 @@ public sealed class Game_Manager : Component
             var car = root.GetComponent<CarController>();
             if (car == null) continue;
             var driver = EnsureRaceComponents(car);
-            var start = SceneObject.Find(StartPositionPrefix + slot);
+            var start = SceneObject.Find(ObjectNames.StartPosition(slot));
             if (start == null) continue;
             car.playerNumber = slot;
             car.carNumber = carNumber;
@@ -191,7 +191,7 @@ public sealed class Game_Manager : Component
         for (int i = 0; i < Slots; i++) list_Cars.Add(null);
         var inventory = inventoryItemCar;
         bool mobile = Ketra_Controller.isMobile || (inventory?.b_mobile ?? false);
-        foreach (var o in SceneObject.FindGameObjectsWithTag("Car"))
+        foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.Car))
         {
             var car = o.GetComponent<CarController>();
             if (car == null || !o.IsAlive) continue;
@@ -202,7 +202,7 @@ public sealed class Game_Manager : Component
             }
             if (car.playerNumber >= 1 && car.playerNumber <= Slots) list_Cars[car.playerNumber - 1] = car;
         }
-        foreach (var o in SceneObject.FindGameObjectsWithTag("TriggerAI"))
+        foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.TriggerAI))
             o.GetComponent<TriggersAI>()?.InitTriggersAI(list_Cars);
     }
 
@@ -235,7 +235,7 @@ public sealed class Game_Manager : Component
         root.Name = root.Name.Replace("(Clone)", "");
         var car = root.GetComponent<CarController>();
         if (car == null) return null;
-        var start = SceneObject.Find(StartPositionPrefix + 1);
+        var start = SceneObject.Find(ObjectNames.StartPosition(1));
         if (start != null)
         {
             car.playerNumber = 1;

@@ -50,15 +50,15 @@ public sealed class LapCounter : Component, IPausable
     {
         var gc = GameController.instance;
         if (gc != null && gc.currentLevel >= 1 && gc.currentLevel <= gc.lapNumbers.Length) lapNumber = gc.lapNumbers[gc.currentLevel - 1];
-        Track ??= CarPathFollow.CircuitOf(SceneObject.Find(CarPathFollow.TrackPathName));
-        gameManager ??= SceneObject.Find("Game_Manager")?.GetComponent<Game_Manager>();
+        Track ??= CarPathFollow.CircuitOf(SceneObject.Find(ObjectNames.TrackPath));
+        gameManager ??= SceneObject.Find(ObjectNames.GameManager)?.GetComponent<Game_Manager>();
         gameScreen ??= gc?.gameScreen as GameScreen;
     }
 
     /// <summary>Takes every truck of the scene into its slot by player number and shows the first lap.</summary>
     public void InitCar()
     {
-        foreach (var o in SceneObject.FindGameObjectsWithTag("Car"))
+        foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.Car))
         {
             var c = o.GetComponent<CarController>();
             if (c == null || c.playerNumber < 1 || c.playerNumber > Slots) continue;
@@ -122,7 +122,7 @@ public sealed class LapCounter : Component, IPausable
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.AttachedRigidbody?.SceneObject ?? other.SceneObject;
-        if (!body.CompareTag("Car")) return;
+        if (!body.CompareTag(Tags.Car)) return;
         var t = body.GetComponent<CarPathFollow>();
         var truck = body.GetComponent<CarController>();
         if (t == null || truck == null) return;

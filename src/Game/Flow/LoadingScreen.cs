@@ -64,7 +64,7 @@ public sealed class LoadingScreen : Component
         GoogleMobile_Ads.instance?.hideBanner();
         if (gc != null)
         {
-            gc.ShowScreen("LoadingScreen", true);
+            gc.ShowScreen(ScreenNames.Loading, true);
             gc.moveCamera = false;
         }
         else SceneObject.SetActive(true);
@@ -76,7 +76,7 @@ public sealed class LoadingScreen : Component
 
     /// <summary>The scene a load for <paramref name="screenName"/> goes to.</summary>
     public static string TargetScene(string screenName, int level) =>
-        screenName == "GameScreen" ? "Level" + level : "MainMenuScene";
+        screenName == ScreenNames.Game ? SceneNames.Level(level) : SceneNames.MainMenuScene;
 
     private IEnumerator Load()
     {
@@ -85,7 +85,7 @@ public sealed class LoadingScreen : Component
         yield return new WaitForSeconds(fadeDuration + 0.5f);
 
         activeScene = SceneManager.GetActiveScene();
-        bool toRace = screen == "GameScreen";
+        bool toRace = screen == ScreenNames.Game;
         var target = sceneOverride ?? TargetScene(screen, gc?.currentLevel ?? 1);
         sceneOverride = null;
         var op = SceneManager.LoadSceneAsync(target);
@@ -123,11 +123,11 @@ public sealed class LoadingScreen : Component
             RaceScreenShown?.Invoke();
             if (Ketra_Controller.isMobile) gc?.gameScreen?.SceneObject.SendMessage("ShowControls", true);
         }
-        else if (gc != null && screen == "LevelScreen")
+        else if (gc != null && screen == ScreenNames.Level)
         {
             gc.MoveCamera(gc.gameCamera, GameController.LevelPose.Position, GameController.LevelPose.Rotation, false);
         }
-        else if (gc != null && screen == "GarageScreen")
+        else if (gc != null && screen == ScreenNames.Garage)
         {
             gc.MoveCamera(gc.gameCamera, GameController.GaragePose.Position, GameController.GaragePose.Rotation, false);
         }

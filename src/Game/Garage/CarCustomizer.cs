@@ -25,9 +25,9 @@ public sealed class CarCustomizer : Component
 
     public void Init()
     {
-        bumperHolder ??= Transform.FindDeep("bumperHolder");
-        cageHolder ??= Transform.FindDeep("cageHolder");
-        snorkelHolder ??= Transform.FindDeep("snorkelHolder");
+        bumperHolder ??= Transform.FindDeep(ObjectNames.BumperHolder);
+        cageHolder ??= Transform.FindDeep(ObjectNames.CageHolder);
+        snorkelHolder ??= Transform.FindDeep(ObjectNames.SnorkelHolder);
         cc ??= GetComponent<CarController>();
         gameManager ??= SceneObject.FindObjectOfType<Game_Manager>();
         if (cc == null) return;

@@ -1,5 +1,4 @@
 using Truckline.Engine.Storage;
-using Truckline.Game.Publisher;
 
 namespace Truckline.Game.Garage;
 
@@ -171,12 +170,12 @@ public sealed class CarUpgrades
     {
         Prefs.SetInt("owned" + val, owned);
         Prefs.SetInt("traction" + val, traction);
-        Prefs.SetBytes("wheelsOwned" + val, Ketra_Controller.ConvertToByteArray(wheelsOwned)!);
-        Prefs.SetBytes("bumperOwned" + val, Ketra_Controller.ConvertToByteArray(bumperOwned)!);
-        Prefs.SetBytes("cageOwned" + val, Ketra_Controller.ConvertToByteArray(cageOwned)!);
-        Prefs.SetBytes("winchOwned" + val, Ketra_Controller.ConvertToByteArray(winchOwned)!);
-        Prefs.SetBytes("snorkelOwned" + val, Ketra_Controller.ConvertToByteArray(snorkelOwned)!);
-        Prefs.SetBytes("nitroOwned" + val, Ketra_Controller.ConvertToByteArray(nitroOwned)!);
+        Prefs.SetBytes("wheelsOwned" + val, IntArrayCodec.ToBytes(wheelsOwned)!);
+        Prefs.SetBytes("bumperOwned" + val, IntArrayCodec.ToBytes(bumperOwned)!);
+        Prefs.SetBytes("cageOwned" + val, IntArrayCodec.ToBytes(cageOwned)!);
+        Prefs.SetBytes("winchOwned" + val, IntArrayCodec.ToBytes(winchOwned)!);
+        Prefs.SetBytes("snorkelOwned" + val, IntArrayCodec.ToBytes(snorkelOwned)!);
+        Prefs.SetBytes("nitroOwned" + val, IntArrayCodec.ToBytes(nitroOwned)!);
     }
 
     public void Load(int val)
@@ -194,7 +193,7 @@ public sealed class CarUpgrades
     private static void LoadStates(string key, int[] states)
     {
         if (!Prefs.HasKey(key)) return;
-        var stored = Ketra_Controller.ConvertToArray(Prefs.GetBytes(key)) ?? [];
+        var stored = IntArrayCodec.ToInts(Prefs.GetBytes(key)) ?? [];
         for (int i = 0; i < states.Length; i++) states[i] = i < stored.Length ? stored[i] : 0;
     }
 

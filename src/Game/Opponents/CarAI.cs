@@ -85,7 +85,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         {
             int n = carController?.playerNumber ?? 1;
             var target = CarPathFollow.EnsureTarget(n);
-            Target = target.Transform.Find(CarPathFollow.TargetName(n) + "_Part2")?.SceneObject;
+            Target = target.Transform.Find(ObjectNames.TargetPart2(n))?.SceneObject;
         }
         EnsurePivots();
         initRandomValue();
@@ -93,7 +93,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
 
     public void initRandomValue()
     {
-        difficultyManager ??= SceneObject.Find("Game_Manager")?.GetComponent<DifficultyManager>();
+        difficultyManager ??= SceneObject.Find(ObjectNames.GameManager)?.GetComponent<DifficultyManager>();
         var cc = carController;
         if (difficultyManager == null || cc == null || cc.playerNumber == 1) return;
         var d = difficultyManager.Current;
@@ -273,7 +273,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     {
         if (!Physics.Raycast(origin, direction, out var hit, SideRayLength, Layers.Mask(Layers.Car), QueryTriggerInteraction.Ignore)) return null;
         var body = hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject;
-        return body != SceneObject && body.CompareTag("Car") ? body : null;
+        return body != SceneObject && body.CompareTag(Tags.Car) ? body : null;
     }
 
     // The truck templates carry no side pivots: put them just outside the truck's right flank, at its front and rear.
@@ -416,7 +416,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     protected override void OnCollisionEnter(Collision collision)
     {
         var body = collision.Rigidbody?.SceneObject ?? collision.SceneObject;
-        if (!body.CompareTag("Car") || body == SceneObject) return;
+        if (!body.CompareTag(Tags.Car) || body == SceneObject) return;
         float speed = collision.RelativeVelocity.Length();
         if (speed <= 1.5f || b_contactWithOtherCar) return;
         var otherDriver = body.GetComponent<CarAI>();

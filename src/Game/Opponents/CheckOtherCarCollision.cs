@@ -17,7 +17,7 @@ public sealed class CheckOtherCarCollision : Component
         if (CarTarget != null) return;
         int n = GetComponent<CarController>()?.playerNumber ?? 1;
         var target = CarPathFollow.EnsureTarget(n);
-        CarTarget = target.Transform.Find(CarPathFollow.TargetName(n) + "_Part2");
+        CarTarget = target.Transform.Find(ObjectNames.TargetPart2(n));
     }
 
     public void ChangeCarTargetPosition(float x)

@@ -31,7 +31,7 @@ public sealed class TriggersAI : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.AttachedRigidbody?.SceneObject ?? other.SceneObject;
-        if (!body.CompareTag("Car")) return;
+        if (!body.CompareTag(Tags.Car)) return;
         var entering = body.GetComponent<CarAI>();
         if (entering == null) return;
         float now = World.Clock.FixedTime;

@@ -1,12 +1,12 @@
 using Truckline.Engine;
 using Truckline.Engine.Rendering;
+using Truckline.Engine.Storage;
 
 namespace Truckline.Game.Publisher;
 
 /// <summary>
 /// The publisher services controller. For now it carries what the rest of the game leans on
-/// from the first frame: the build kind, the integer-array codec of stored progress, and the
-/// short toast messages.
+/// from the first frame: the build kind and the short toast messages.
 /// </summary>
 public sealed class Ketra_Controller : Component
 {
@@ -44,28 +44,11 @@ public sealed class Ketra_Controller : Component
         if (live == this) live = null;
     }
 
-    /// <summary>Four little-endian bytes per element, no header; null stays null.</summary>
-    public static byte[]? ConvertToByteArray(int[]? array)
-    {
-        if (array == null) return null;
-        var bytes = new byte[array.Length * 4];
-        for (int i = 0; i < array.Length; i++)
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i * 4), array[i]);
-        return bytes;
-    }
+    /// <summary>The progress arrays' codec under the name the game calls it by; <see cref="IntArrayCodec"/> does the work.</summary>
+    public static byte[]? ConvertToByteArray(int[]? array) => IntArrayCodec.ToBytes(array);
 
-    /// <summary>
-    /// The inverse of <see cref="ConvertToByteArray"/>. Trailing bytes that do not make up a
-    /// whole element are ignored rather than read past the end.
-    /// </summary>
-    public static int[]? ConvertToArray(byte[]? bytes)
-    {
-        if (bytes == null) return null;
-        var array = new int[bytes.Length / 4];
-        for (int i = 0; i < array.Length; i++)
-            array[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i * 4));
-        return array;
-    }
+    /// <summary>The inverse of <see cref="ConvertToByteArray"/>; see <see cref="IntArrayCodec.ToInts"/>.</summary>
+    public static int[]? ConvertToArray(byte[]? bytes) => IntArrayCodec.ToInts(bytes);
 
     /// <summary>Outbound links; their addresses come with the publisher configuration.</summary>
     public static event Action<string>? LinkRequested;

@@ -50,7 +50,7 @@ public sealed class Ketra_PreloadingScreen : Component
         if (version != null) version.Value = "v" + VersionString;
         currentScene = SceneManager.GetActiveScene();
         SceneObject.DontDestroyOnLoad(SceneObject);
-        StartCoroutine(LoadAsync("MainMenu", LoadSceneMode.Single));
+        StartCoroutine(LoadAsync(SceneNames.MainMenu, LoadSceneMode.Single));
     }
 
     protected override void Update()
@@ -65,7 +65,7 @@ public sealed class Ketra_PreloadingScreen : Component
         wasShowingSplashScreenLast = wasShowingSplashScreen;
     }
 
-    public void LoadScreen() => StartCoroutine(LoadAsync("MainMenu", LoadSceneMode.Single));
+    public void LoadScreen() => StartCoroutine(LoadAsync(SceneNames.MainMenu, LoadSceneMode.Single));
 
     public void OnClickPreloader() { }
 
@@ -73,9 +73,9 @@ public sealed class Ketra_PreloadingScreen : Component
     {
         var op = SceneManager.LoadSceneAsync(val, mode);
         while (!op.IsDone) yield return null;
-        if (val == "MainMenu")
+        if (val == SceneNames.MainMenu)
         {
-            val = "MainMenuScene";
+            val = SceneNames.MainMenuScene;
             op = SceneManager.LoadSceneAsync(val, mode);
             while (!op.IsDone) yield return null;
         }

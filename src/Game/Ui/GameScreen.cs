@@ -91,7 +91,7 @@ public sealed class GameScreen : Component
         }
         if (gc != null && gc.currentLevel <= gc.totalLevels)
         {
-            bool testTrack = SceneManager.GetActiveScene().Name == "Level" + LaunchOptions.TestTrackLevel;
+            bool testTrack = SceneManager.GetActiveScene().Name == SceneNames.Level(LaunchOptions.TestTrackLevel);
             if (levelTxt != null) levelTxt.Value = testTrack ? "Test track" : "Level " + gc.currentLevel;
             holderTxt?.SetActive(true);
         }

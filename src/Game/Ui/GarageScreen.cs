@@ -60,7 +60,7 @@ public sealed class GarageScreen : SlidingScreen
 
     protected override void Prepare(bool flag)
     {
-        carsHolder = SceneObject.Find("CarsHolder")?.Transform;
+        carsHolder = SceneObject.Find(ObjectNames.CarsHolder)?.Transform;
         visibleCar = Gc?.currentCar ?? 1;
         if (carsHolder != null)
         {
@@ -119,15 +119,15 @@ public sealed class GarageScreen : SlidingScreen
     {
         switch (button.Name)
         {
-            case "prevButton":
-            case "nextButton":
-                bool next = button.Name == "nextButton";
+            case ButtonNames.Prev:
+            case ButtonNames.Next:
+                bool next = button.Name == ButtonNames.Next;
                 var b = next ? nextButton : prevButton;
                 if (b == null || !b.Interactable) return;
                 Gc?.PlayClick();
                 buttonClickW(next);
                 break;
-            case "buyButton":
+            case ButtonNames.Buy:
                 Buy();
                 break;
         }

@@ -102,8 +102,8 @@ public sealed class LevelScreen : SlidingScreen
     public void OnClick(SceneObject obj)
     {
         bool forward;
-        if (obj.Name == "prevButton" && prevButton != null && prevButton.Interactable) forward = false;
-        else if (obj.Name == "nextButton" && nextButton != null && nextButton.Interactable) forward = true;
+        if (obj.Name == ButtonNames.Prev && prevButton != null && prevButton.Interactable) forward = false;
+        else if (obj.Name == ButtonNames.Next && nextButton != null && nextButton.Interactable) forward = true;
         else return;
         GameController.instance?.PlayClick();
         ChangePage(forward);

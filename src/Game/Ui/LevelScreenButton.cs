@@ -50,8 +50,9 @@ public sealed class LevelScreenButton : Component
     private int NumberFromNames()
     {
         var page = Transform.Parent?.Parent?.SceneObject;
-        if (page == null || page.Name.Length <= 4 || !int.TryParse(page.Name.AsSpan(4), out int pageNr) || pageNr <= 0) return 0;
-        if (Name.Length <= 5 || !int.TryParse(Name.AsSpan(5), out int inPage)) return 0;
+        int pageAt = ObjectNames.LevelPagePrefix.Length, cardAt = ObjectNames.LevelCardPrefix.Length;
+        if (page == null || page.Name.Length <= pageAt || !int.TryParse(page.Name.AsSpan(pageAt), out int pageNr) || pageNr <= 0) return 0;
+        if (Name.Length <= cardAt || !int.TryParse(Name.AsSpan(cardAt), out int inPage)) return 0;
         return inPage + LevelScreen.LevelsPerPage * pageNr - LevelScreen.LevelsPerPage;
     }
 

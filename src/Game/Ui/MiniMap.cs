@@ -14,8 +14,8 @@ namespace Truckline.Game.Ui;
 /// </summary>
 public sealed class MiniMap : Component
 {
-    public const string TrackPathName = Flow.CarPathFollow.TrackPathName;
-    public const string CarTag = "Car";
+    public const string TrackPathName = ObjectNames.TrackPath;
+    public const string CarTag = Tags.Car;
     public const int TexturePixels = 256;
 
     /// <summary>Dot colour per player number (entry playerNumber − 1); the player is the hot orange of the menus.</summary>

@@ -17,8 +17,8 @@ namespace Truckline.Game.Ui;
 /// </summary>
 public sealed class TouchControls : Component
 {
-    public const string NitroButton = "nitroButton";
-    public const string RespawnButton = "respawnButton";
+    public const string NitroButton = ButtonNames.Nitro;
+    public const string RespawnButton = ButtonNames.Respawn;
     public static readonly Vector2 HiddenPosition = new(0f, -600f);
     public const float SlideTime = 0.4f;
 

@@ -43,7 +43,7 @@ public sealed class UpgradeParts : Component
     /// <summary>Where the keyboard goes when the entry on show can be neither bought nor fitted.</summary>
     public Button? backButton;
 
-    protected override void OnEnable() => carsHolder = SceneObject.Find("CarsHolder")?.Transform;
+    protected override void OnEnable() => carsHolder = SceneObject.Find(ObjectNames.CarsHolder)?.Transform;
 
     private static GameController? Gc => GameController.instance;
 
@@ -68,7 +68,7 @@ public sealed class UpgradeParts : Component
     /// <summary>Shows page <paramref name="val"/> (pages 1 to 4; page 4 is the snorkel kind, 5) on its fitted entry.</summary>
     public void Setup(int val)
     {
-        carsHolder ??= SceneObject.Find("CarsHolder")?.Transform;
+        carsHolder ??= SceneObject.Find(ObjectNames.CarsHolder)?.Transform;
         int car = Gc?.currentCar ?? 1;
         ci = carsHolder != null && car >= 1 && car <= carsHolder.ChildCount
             ? carsHolder.GetChild(car - 1).SceneObject.GetComponent<CarInventory>()
@@ -127,16 +127,16 @@ public sealed class UpgradeParts : Component
     {
         switch (button.Name)
         {
-            case "prevButton":
+            case ButtonNames.Prev:
                 if (prevButton != null && prevButton.Interactable) Step(false);
                 break;
-            case "nextButton":
+            case ButtonNames.Next:
                 if (nextButton != null && nextButton.Interactable) Step(true);
                 break;
-            case "equipButton":
+            case ButtonNames.Equip:
                 Equip();
                 break;
-            case "buyButton":
+            case ButtonNames.Buy:
                 Buy();
                 break;
         }

@@ -41,7 +41,7 @@ public sealed class UpgradeScreen : SlidingScreen
 
     protected override void Prepare(bool flag)
     {
-        carsHolder = SceneObject.Find("CarsHolder")?.Transform;
+        carsHolder = SceneObject.Find(ObjectNames.CarsHolder)?.Transform;
         visibleUpgrade = 1;
         if (upgradeHolder != null)
             for (int i = 0; i < upgradeHolder.ChildCount; i++) upgradeHolder.GetChild(i).SceneObject.SetActive(i == 0);
@@ -74,8 +74,8 @@ public sealed class UpgradeScreen : SlidingScreen
     public void OnClick(SceneObject button)
     {
         bool next;
-        if (button.Name == "nextButton") next = true;
-        else if (button.Name == "prevButton") next = false;
+        if (button.Name == ButtonNames.Next) next = true;
+        else if (button.Name == ButtonNames.Prev) next = false;
         else return;
         var b = next ? nextButton : prevButton;
         if (b == null || !b.Interactable) return;

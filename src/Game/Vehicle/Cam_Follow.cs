@@ -42,7 +42,7 @@ public sealed class Cam_Follow : Component, IPausable
         distanceO = distance;
         heightO = height;
         if (!b_Find_Target_Automatically) return;
-        foreach (var o in SceneObject.FindGameObjectsWithTag("Car"))
+        foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.Car))
         {
             var car = o.GetComponent<CarController>();
             if (car == null) continue;

@@ -10,7 +10,7 @@ public sealed partial class CarController
     {
         if (playerNumber > 1 || keys == null) return;
         var gc = GameController.instance;
-        if (KeyDown(4) && gc != null) gc.OnClickBtnName(gc.pauseScreen ? "unpauseButton" : "toPauseScreenButton");
+        if (KeyDown(4) && gc != null) gc.OnClickBtnName(gc.pauseScreen ? ButtonNames.Unpause : ButtonNames.ToPauseScreen);
 
         // Without a game controller (a bare test scene) the race counts as running.
         if (gc != null && (gc.isGamePaused() || !gc.isGameRunning())) return;
@@ -158,14 +158,14 @@ public sealed partial class CarController
         bool pressed = value == 1;
         switch (name)
         {
-            case "accelButton":
+            case ButtonNames.Accel:
                 if (pressed) b_btn_Acce = true;
                 else if (!b_btn_nitro) b_btn_Acce = false;
                 break;
-            case "brakeButton": b_btn_Break = pressed; break;
-            case "leftButton": b_btn_Left = pressed; break;
-            case "rightButton": b_btn_Right = pressed; break;
-            case "nitroButton": b_btn_Acce = pressed; b_btn_nitro = pressed; break;
+            case ButtonNames.Brake: b_btn_Break = pressed; break;
+            case ButtonNames.Left: b_btn_Left = pressed; break;
+            case ButtonNames.Right: b_btn_Right = pressed; break;
+            case ButtonNames.Nitro: b_btn_Acce = pressed; b_btn_nitro = pressed; break;
         }
     }
 

@@ -19,7 +19,7 @@ public sealed partial class CarController
 
     protected override void Awake()
     {
-        gameManager = SceneObject.Find("Game_Manager")?.GetComponent<Game_Manager>();
+        gameManager = SceneObject.Find(ObjectNames.GameManager)?.GetComponent<Game_Manager>();
         if (gameManager != null) b_CountdownActivate = gameManager.b_UseCountdown;
     }
 
@@ -201,7 +201,7 @@ public sealed partial class CarController
             var push = (originUp * Slide_01 + Vector3.UnitY * Slide_02) * (springforce2[i] + damperForce2[i]);
             AddStepForceAt(body, push, at);
 
-            if (hit.Collider.SceneObject.CompareTag("Wall"))
+            if (hit.Collider.SceneObject.CompareTag(Tags.Wall))
             {
                 StopAcceleration = true;
                 break;

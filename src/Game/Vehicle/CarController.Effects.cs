@@ -24,7 +24,7 @@ public sealed partial class CarController
 
     public void InitCarAudioSource()
     {
-        bool race = SceneObject.FindWithTag("CameraMainMenu") == null;
+        bool race = SceneObject.FindWithTag(Tags.CameraMainMenu) == null;
         if (race && audio_ != null) audio_.Mute = false;
         bool computer = b_AutoAcceleration;
         Spatial(audio_, computer ? 1f : 0.25f, computer);
@@ -138,7 +138,7 @@ public sealed partial class CarController
         if (obj_CarImpact_Sound == null) return;
         float r = collision.RelativeVelocity.Length();
         float volume;
-        if (collision.Collider.SceneObject.CompareTag("Car") || collision.Collider.AttachedRigidbody?.SceneObject.CompareTag("Car") == true)
+        if (collision.Collider.SceneObject.CompareTag(Tags.Car) || collision.Collider.AttachedRigidbody?.SceneObject.CompareTag(Tags.Car) == true)
             volume = r >= 5f ? impactVolumeMax : impactVolumeMax * r * 0.2f;
         // A harder knock is never quieter than a soft one: from 5 on the rock sound holds its loudest.
         else if (playerNumber == 1 && r > 2f) volume = impactVolumeMax * MathF.Min(r, 5f) * 0.1f;

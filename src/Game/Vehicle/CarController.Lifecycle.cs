@@ -108,7 +108,7 @@ public sealed partial class CarController : IPausable
         for (int i = 0; i < n; i++)
         {
             cc = overlapBuffer[i].SceneObject.GetComponent<CarController>();
-            if (cc == null || cc == this || !cc.SceneObject.CompareTag("Car")) continue;
+            if (cc == null || cc == this || !cc.SceneObject.CompareTag(Tags.Car)) continue;
             var owner = overlapBuffer[i].SceneObject.GetComponentInParent<CarController>();
             if (owner != null && owner.playerNumber < playerNumber) return true;
         }
@@ -171,7 +171,7 @@ public sealed partial class CarController : IPausable
         if (gc != null && gc.isGameEnded()) return;
         var o = other.SceneObject;
         // Every collider of the truck reports its own entry; one volume acts once per step.
-        if (o.CompareTag("RespawnZone"))
+        if (o.CompareTag(Tags.RespawnZone))
         {
             float step = World.Clock.FixedTime;
             if (respawnZoneTime == step) return;
