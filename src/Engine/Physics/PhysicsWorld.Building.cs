@@ -204,6 +204,14 @@ public sealed partial class PhysicsWorld
         c.shapes.Clear();
     }
 
+    /// <summary>Brings the column grid of static shapes up to date before rays or triggers walk it.</summary>
+    private void EnsureStaticGrid()
+    {
+        if (!staticGridDirty) return;
+        staticGrid.Rebuild(colliders);
+        staticGridDirty = false;
+    }
+
     private void BuildStatic(Collider c)
     {
         staticGridDirty = true;

@@ -23,79 +23,109 @@ public sealed partial class PhysicsWorld
     private void DetectTriggers()
     {
         nextTriggerPairs.Clear();
-        if (staticGridDirty) { staticGrid.Rebuild(colliders); staticGridDirty = false; }
+        EnsureStaticGrid();
         // Static geometry never enters static geometry, so every pair has a collider on a body on at
         // least one side: ask the broad phase around the bodies' few shapes rather than around each of
         // the level's many static triggers (coins, zones), most of which have nothing near them.
         for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body != null) FindTriggerPairsOf(bodies[i]);
+        QueueTriggerEntersAndExits();
+        (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
+    }
+
+    private void FindTriggerPairsOf(Rigidbody rb)
+    {
+        var list = rb.colliders;
+        for (int j = 0; j < list.Count; j++)
         {
-            var rb = bodies[i];
-            if (rb.body == null) continue;
-            var list = rb.colliders;
-            for (int j = 0; j < list.Count; j++)
+            var mine = list[j];
+            var shapes = mine.shapes;
+            for (int s = 0; s < shapes.Count; s++)
             {
-                var mine = list[j];
-                var shapes = mine.shapes;
-                for (int s = 0; s < shapes.Count; s++)
-                {
-                    var shape = shapes[s];
-                    var bodyA = shape.RigidBody;
-                    if (bodyA == null) continue;
-                    var box = shape.WorldBoundingBox;
-                    if (!mine.IsTrigger)
-                    {
-                        // A solid shape on a body only matters to static triggers; one on another
-                        // body asks from its own side.
-                        gridHits.Clear();
-                        staticGrid.Query(in box, gridHits);
-                        for (int k = 0; k < gridHits.Count; k++)
-                        {
-                            var other = gridHits[k];
-                            var theirs = ((IColliderShape)other).Owner;
-                            if (theirs.IsTrigger) TryTriggerPair(theirs, other, other.RigidBody, mine, shape, bodyA);
-                        }
-                        continue;
-                    }
-                    // A trigger on a body meets everything: the statics through their grid, the
-                    // walked height grids cell by cell, and the other bodies' shapes.
-                    gridHits.Clear();
-                    staticGrid.Query(in box, gridHits);
-                    for (int k = 0; k < gridHits.Count; k++)
-                    {
-                        var other = gridHits[k];
-                        var theirs = ((IColliderShape)other).Owner;
-                        TryTriggerPair(mine, shape, bodyA, theirs, other, other.RigidBody);
-                        if (theirs.IsTrigger) TryTriggerPair(theirs, other, other.RigidBody, mine, shape, bodyA);
-                    }
-                    for (int k = 0; k < rayTerrains.Count; k++)
-                    {
-                        var terrain = rayTerrains[k];
-                        var ground = terrain.staticBody;
-                        if (ground == null) continue;
-                        triangleHits.Clear();
-                        terrain.TrianglesUnder(box, ground.Position, ground.Orientation, triangleHits);
-                        for (int n = 0; n < triangleHits.Count; n++)
-                            TryTriggerPair(mine, shape, bodyA, terrain, terrain.shapes[triangleHits[n]], ground);
-                    }
-                    for (int k = 0; k < bodies.Count; k++)
-                    {
-                        var bodyB = bodies[k].body;
-                        if (bodyB == null || bodyB == bodyA) continue;
-                        var theirShapes = bodyB.Shapes;
-                        for (int n = 0; n < theirShapes.Count; n++)
-                        {
-                            if (theirShapes[n] is not ColliderShape other || JBoundingBox.Disjoint(other.WorldBoundingBox, box)) continue;
-                            TryTriggerPair(mine, shape, bodyA, other.Owner, other, bodyB);
-                        }
-                    }
-                }
+                var shape = shapes[s];
+                var bodyA = shape.RigidBody;
+                if (bodyA == null) continue;
+                var box = shape.WorldBoundingBox;
+                if (mine.IsTrigger) PairTriggerWithEverything(mine, shape, bodyA, in box);
+                else PairSolidWithStaticTriggers(mine, shape, bodyA, in box);
             }
         }
+    }
+
+    /// <summary>
+    /// A solid shape on a body only matters to static triggers; one on another body asks from its own side.
+    /// </summary>
+    private void PairSolidWithStaticTriggers(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
+    {
+        QueryStaticGrid(in box);
+        for (int k = 0; k < gridHits.Count; k++)
+        {
+            var other = gridHits[k];
+            var theirs = ((IColliderShape)other).Owner;
+            if (theirs.IsTrigger) TryTriggerPair(theirs, other, other.RigidBody, mine, shape, bodyA);
+        }
+    }
+
+    /// <summary>
+    /// A trigger on a body meets everything: the statics through their grid, the walked height
+    /// grids cell by cell, and the other bodies' shapes.
+    /// </summary>
+    private void PairTriggerWithEverything(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
+    {
+        PairTriggerWithStatics(mine, shape, bodyA, in box);
+        for (int k = 0; k < rayTerrains.Count; k++) PairTriggerWithHeightGrid(mine, shape, bodyA, in box, rayTerrains[k]);
+        PairTriggerWithBodies(mine, shape, bodyA, in box);
+    }
+
+    private void PairTriggerWithStatics(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
+    {
+        QueryStaticGrid(in box);
+        for (int k = 0; k < gridHits.Count; k++)
+        {
+            var other = gridHits[k];
+            var theirs = ((IColliderShape)other).Owner;
+            TryTriggerPair(mine, shape, bodyA, theirs, other, other.RigidBody);
+            if (theirs.IsTrigger) TryTriggerPair(theirs, other, other.RigidBody, mine, shape, bodyA);
+        }
+    }
+
+    private void PairTriggerWithHeightGrid(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box, TerrainCollider terrain)
+    {
+        var ground = terrain.staticBody;
+        if (ground == null) return;
+        triangleHits.Clear();
+        terrain.TrianglesUnder(box, ground.Position, ground.Orientation, triangleHits);
+        for (int n = 0; n < triangleHits.Count; n++)
+            TryTriggerPair(mine, shape, bodyA, terrain, terrain.shapes[triangleHits[n]], ground);
+    }
+
+    private void PairTriggerWithBodies(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
+    {
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            var bodyB = bodies[k].body;
+            if (bodyB == null || bodyB == bodyA) continue;
+            var theirShapes = bodyB.Shapes;
+            for (int n = 0; n < theirShapes.Count; n++)
+            {
+                if (theirShapes[n] is not ColliderShape other || JBoundingBox.Disjoint(other.WorldBoundingBox, box)) continue;
+                TryTriggerPair(mine, shape, bodyA, other.Owner, other, bodyB);
+            }
+        }
+    }
+
+    private void QueryStaticGrid(in JBoundingBox box)
+    {
+        gridHits.Clear();
+        staticGrid.Query(in box, gridHits);
+    }
+
+    private void QueueTriggerEntersAndExits()
+    {
         foreach (var pair in nextTriggerPairs)
             if (!triggerPairs.Contains(pair)) events.Add(new PendingEvent(EventKind.TriggerEnter, pair.A, pair.B, null, null, 0f));
         foreach (var pair in triggerPairs)
             if (!nextTriggerPairs.Contains(pair)) events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null, 0f));
-        (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
     }
 
     private void TryTriggerPair(Collider trigger, RigidBodyShape triggerShape, JRigidBody triggerBody,
@@ -121,25 +151,28 @@ public sealed partial class PhysicsWorld
         {
             var body = bodies[i].body;
             if (body == null) continue;
-            foreach (var arbiter in body.Contacts)
-            {
-                ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                if (!shapesById.TryGetValue(data.Key.Key1, out var s1) || !shapesById.TryGetValue(data.Key.Key2, out var s2)) continue;
-                if (s1 is not IColliderShape t1 || s2 is not IColliderShape t2) continue;
-                var pair = new ColliderPair(t1.Owner, t2.Owner);
-                if (!nextContactPairs.Add(pair) || contactPairs.Contains(pair)) continue;
-                if (s1.RigidBody != arbiter.Body1) (s1, s2) = (s2, s1);
-                AverageContact(ref data, arbiter.Body1, out var point, out var normal);
-                var c1 = ((IColliderShape)s1).Owner;
-                var c2 = ((IColliderShape)s2).Owner;
-                var relative = PointVelocityBefore(c2, point) - PointVelocityBefore(c1, point);
-                // Jitter's normal pushes body 2 away from body 1; each side gets it pointing at itself.
-                events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2, NewCollision(c2, point, -normal, relative), null, 0f));
-                events.Add(new PendingEvent(EventKind.CollisionEnter, c2, c1, NewCollision(c1, point, normal, -relative), null, 0f));
-            }
+            foreach (var arbiter in body.Contacts) QueueCollisionIfNew(arbiter);
         }
         (contactPairs, nextContactPairs) = (nextContactPairs, contactPairs);
+    }
+
+    /// <summary>Notes the pair of a touching contact, and queues both sides' collision the first step it touches.</summary>
+    private void QueueCollisionIfNew(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0) return;
+        if (!shapesById.TryGetValue(data.Key.Key1, out var s1) || !shapesById.TryGetValue(data.Key.Key2, out var s2)) return;
+        if (s1 is not IColliderShape t1 || s2 is not IColliderShape t2) return;
+        var pair = new ColliderPair(t1.Owner, t2.Owner);
+        if (!nextContactPairs.Add(pair) || contactPairs.Contains(pair)) return;
+        if (s1.RigidBody != arbiter.Body1) (s1, s2) = (s2, s1);
+        AverageContact(ref data, arbiter.Body1, out var point, out var normal);
+        var c1 = ((IColliderShape)s1).Owner;
+        var c2 = ((IColliderShape)s2).Owner;
+        var relative = PointVelocityBefore(c2, point) - PointVelocityBefore(c1, point);
+        // Jitter's normal pushes body 2 away from body 1; each side gets it pointing at itself.
+        events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2, NewCollision(c2, point, -normal, relative), null, 0f));
+        events.Add(new PendingEvent(EventKind.CollisionEnter, c2, c1, NewCollision(c1, point, normal, -relative), null, 0f));
     }
 
     /// <summary>

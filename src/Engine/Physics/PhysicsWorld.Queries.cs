@@ -130,8 +130,30 @@ public sealed partial class PhysicsWorld
     private bool CastRay(Vector3 origin, Vector3 dir, float max, out Collider? collider, out Vector3 normal, out float lambda)
     {
         float best = max;
+        var ground = CastAtHeightGrids(origin, dir, ref best, out var groundNormal);
+        RigidBodyShape? found = null;
+        Vector3 foundNormal = default;
+        EnsureStaticGrid();
+        if (staticGrid.RayCast(this, origin, dir, ref best, out var s0, out var n0)) { found = s0; foundNormal = n0; }
+        CastAtBodies(origin, dir, ref best, ref found, ref foundNormal);
+        if (found != null)
+        {
+            collider = ((IColliderShape)found).Owner;
+            normal = foundNormal;
+            lambda = best;
+            return true;
+        }
+        collider = ground;
+        normal = groundNormal;
+        lambda = best;
+        return ground != null;
+    }
+
+    /// <summary>The nearest height grid hit within <paramref name="best"/>, which it shortens to that hit.</summary>
+    private TerrainCollider? CastAtHeightGrids(Vector3 origin, Vector3 dir, ref float best, out Vector3 groundNormal)
+    {
         TerrainCollider? ground = null;
-        Vector3 groundNormal = default;
+        groundNormal = default;
         for (int i = 0; i < rayTerrains.Count; i++)
         {
             var terrain = rayTerrains[i];
@@ -147,10 +169,12 @@ public sealed partial class PhysicsWorld
                 groundNormal = Vector3.Transform(n, rot);
             }
         }
-        RigidBodyShape? found = null;
-        Vector3 foundNormal = default;
-        if (staticGridDirty) { staticGrid.Rebuild(colliders); staticGridDirty = false; }
-        if (staticGrid.RayCast(this, origin, dir, ref best, out var s0, out var n0)) { found = s0; foundNormal = n0; }
+        return ground;
+    }
+
+    /// <summary>Replaces <paramref name="found"/> with any body shape hit nearer than <paramref name="best"/>.</summary>
+    private void CastAtBodies(Vector3 origin, Vector3 dir, ref float best, ref RigidBodyShape? found, ref Vector3 foundNormal)
+    {
         JVector o = origin, d = dir;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -169,17 +193,6 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        if (found != null)
-        {
-            collider = ((IColliderShape)found).Owner;
-            normal = foundNormal;
-            lambda = best;
-            return true;
-        }
-        collider = ground;
-        normal = groundNormal;
-        lambda = best;
-        return ground != null;
     }
 
     internal bool Queryable(Collider c, JRigidBody body)

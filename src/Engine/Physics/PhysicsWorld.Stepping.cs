@@ -86,6 +86,22 @@ public sealed partial class PhysicsWorld
 
     private void SyncBodies(float dt)
     {
+        PickUpPlacements();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == null) continue;
+            PrepareForStep(rb, body, dt);
+        }
+    }
+
+    /// <summary>
+    /// Puts the bodies where game code placed their transforms since the last step, and rebuilds
+    /// those that were rescaled or whose colliders moved on them.
+    /// </summary>
+    private void PickUpPlacements()
+    {
         rebuildScratch.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -105,35 +121,33 @@ public sealed partial class PhysicsWorld
         }
         foreach (var rb in rebuildScratch) BuildBody(rb);
         rebuildScratch.Clear();
+    }
 
-        for (int i = 0; i < bodies.Count; i++)
+    /// <summary>Damping, moves, forces, and what contacts and interpolation need of the pose before the step.</summary>
+    private static void PrepareForStep(Rigidbody rb, JRigidBody body, float dt)
+    {
+        rb.ApplyDamping(dt);
+        if (rb.IsKinematic) PrepareKinematic(rb, body, dt);
+        else
         {
-            var rb = bodies[i];
-            var body = rb.body;
-            if (body == null) continue;
-            rb.ApplyDamping(dt);
-            if (rb.IsKinematic) PrepareKinematic(rb, body, dt);
-            else
+            if (rb.hasMovePosition || rb.hasMoveRotation)
             {
-                if (rb.hasMovePosition || rb.hasMoveRotation)
-                {
-                    JQuaternion o = body.Orientation;
-                    var rot = rb.hasMoveRotation ? rb.moveRotation : (Quaternion)o;
-                    var pos = rb.hasMovePosition ? rb.movePosition : rb.Position;
-                    SetPose(body, pos + Vector3.Transform(rb.centerOfMass, rot), rot);
-                    rb.hasMovePosition = rb.hasMoveRotation = false;
-                }
-                ApplyForces(rb, body, dt);
+                JQuaternion o = body.Orientation;
+                var rot = rb.hasMoveRotation ? rb.moveRotation : (Quaternion)o;
+                var pos = rb.hasMovePosition ? rb.movePosition : rb.Position;
+                SetPose(body, pos + Vector3.Transform(rb.centerOfMass, rot), rot);
+                rb.hasMovePosition = rb.hasMoveRotation = false;
             }
-            rb.preVelocity = body.Velocity;
-            rb.preAngularVelocity = body.AngularVelocity;
-            rb.preCenter = body.Position;
-            if (rb.Interpolate)
-            {
-                if (!rb.hasPoses) { rb.currentPosition = rb.Position; rb.currentRotation = rb.Rotation; }
-                rb.previousPosition = rb.currentPosition;
-                rb.previousRotation = rb.currentRotation;
-            }
+            ApplyForces(rb, body, dt);
+        }
+        rb.preVelocity = body.Velocity;
+        rb.preAngularVelocity = body.AngularVelocity;
+        rb.preCenter = body.Position;
+        if (rb.Interpolate)
+        {
+            if (!rb.hasPoses) { rb.currentPosition = rb.Position; rb.currentRotation = rb.Rotation; }
+            rb.previousPosition = rb.currentPosition;
+            rb.previousRotation = rb.currentRotation;
         }
     }
 
