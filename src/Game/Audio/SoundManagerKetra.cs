@@ -17,14 +17,21 @@ public sealed class SoundManagerKetra : Component, ITweenTarget
 
     public static SoundManagerKetra? instance => Util.Singleton.Live(live);
 
-    public float MusicVolume = 1f;
-    public float SfxVolume = 1f;
+    // The switches and volumes the settings card shows: its switches and sliders bind to these.
+    public readonly Observable<float> musicVolumeValue = new(1f);
+    public readonly Observable<float> sfxVolumeValue = new(1f);
+    public readonly Observable<bool> soundOnValue = new(true);
+    public readonly Observable<bool> musicOnValue = new(true);
+    public readonly Observable<bool> sfxOnValue = new(true);
+
+    public float MusicVolume { get => musicVolumeValue.Value; set => musicVolumeValue.Value = value; }
+    public float SfxVolume { get => sfxVolumeValue.Value; set => sfxVolumeValue.Value = value; }
     public AudioMixer? audioMixer;
     public SoundItem menuSound = new();
     public List<SoundItem> gameSound = new();
-    public bool soundOn = true;
-    public bool musicOn = true;
-    public bool sfxOn = true;
+    public bool soundOn { get => soundOnValue.Value; set => soundOnValue.Value = value; }
+    public bool musicOn { get => musicOnValue.Value; set => musicOnValue.Value = value; }
+    public bool sfxOn { get => sfxOnValue.Value; set => sfxOnValue.Value = value; }
     public int dB = 35;
     public int currentMusic = -1;
     public int currentMusicAS;
