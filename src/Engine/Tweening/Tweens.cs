@@ -7,6 +7,7 @@ public static class Tweens
 {
     private static TweenEngine E => World.Require().Tweens;
 
+    public static Tween Value(SceneObject? owner, float from, float to, float duration, ITweenTarget target, int channel = 0) => E.Value(owner, from, to, duration, target, channel);
     public static Tween Value(SceneObject? owner, float from, float to, float duration, Action<float> setter) => E.Value(owner, from, to, duration, setter);
     public static Tween Move(SceneObject o, Vector3 to, float duration) => E.Move(o, to, duration);
     public static Tween MoveLocal(SceneObject o, Vector3 to, float duration) => E.MoveLocal(o, to, duration);

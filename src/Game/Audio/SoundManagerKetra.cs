@@ -11,20 +11,27 @@ namespace Truckline.Game.Audio;
 /// The persistent sound manager: music on two sources that cross-fade, the menu track and the
 /// race tracks in sequence, one-shot effects, and the master switch through mixer snapshots.
 /// </summary>
-public sealed class SoundManagerKetra : Component
+public sealed class SoundManagerKetra : Component, ITweenTarget
 {
     [ThreadStatic] private static SoundManagerKetra? live;
 
     public static SoundManagerKetra? instance => Util.Singleton.Live(live);
 
-    public float MusicVolume = 1f;
-    public float SfxVolume = 1f;
+    // The switches and volumes the settings card shows: its switches and sliders bind to these.
+    public readonly Observable<float> musicVolumeValue = new(1f);
+    public readonly Observable<float> sfxVolumeValue = new(1f);
+    public readonly Observable<bool> soundOnValue = new(true);
+    public readonly Observable<bool> musicOnValue = new(true);
+    public readonly Observable<bool> sfxOnValue = new(true);
+
+    public float MusicVolume { get => musicVolumeValue.Value; set => musicVolumeValue.Value = value; }
+    public float SfxVolume { get => sfxVolumeValue.Value; set => sfxVolumeValue.Value = value; }
     public AudioMixer? audioMixer;
     public SoundItem menuSound = new();
     public List<SoundItem> gameSound = new();
-    public bool soundOn = true;
-    public bool musicOn = true;
-    public bool sfxOn = true;
+    public bool soundOn { get => soundOnValue.Value; set => soundOnValue.Value = value; }
+    public bool musicOn { get => musicOnValue.Value; set => musicOnValue.Value = value; }
+    public bool sfxOn { get => sfxOnValue.Value; set => sfxOnValue.Value = value; }
     public int dB = 35;
     public int currentMusic = -1;
     public int currentMusicAS;
@@ -121,50 +128,38 @@ public sealed class SoundManagerKetra : Component
         currentMusicItem = -1;
         var s = audioSource[currentMusicAS];
         if (!s.IsPlaying) return;
-        if (instant) { fades[currentMusicAS].Active = false; s.Stop(); }
+        if (instant) { fades[currentMusicAS].Cancel(); s.Stop(); }
         else StartFade(currentMusicAS, s.Volume, 0f, 1f, stopAtEnd: true);
     }
 
-    // The music's volume fades, one per source. They time themselves as tweens do (linear, on
-    // game time, held while tweens are paused) and a change of music cancels them, but they are
-    // plain fields: tracks change in the middle of a race, and a race allocates nothing once it runs.
-    private struct Fade
+    // The music's volume fades, one tween per source (its channel). They run on game time and
+    // wait out a pause-all even when a track changes during it, as the race's sounds do; a change
+    // of music cancels them.
+    private readonly Tween[] fades = new Tween[2];
+    private readonly bool[] stopAtEnd = new bool[2];
+
+    private void StartFade(int source, float from, float to, float duration, bool stopAtEnd)
     {
-        public bool Active, StopAtEnd;
-        public float From, To, Duration, Elapsed;
+        fades[source].Cancel();
+        this.stopAtEnd[source] = stopAtEnd;
+        fades[source] = World.Tweens.Value(SceneObject, from, to, duration, this, source).SetHoldWhilePaused();
     }
-
-    private readonly Fade[] fades = new Fade[2];
-
-    private void StartFade(int source, float from, float to, float duration, bool stopAtEnd) =>
-        fades[source] = new Fade { Active = true, StopAtEnd = stopAtEnd, From = from, To = to, Duration = duration };
 
     private void CancelFades()
     {
-        fades[0].Active = false;
-        fades[1].Active = false;
+        fades[0].Cancel();
+        fades[1].Cancel();
     }
 
-    private void StepFades(float dt)
+    void ITweenTarget.SetTweenValue(int channel, float value) => audioSource[channel].Volume = value;
+
+    void ITweenTarget.TweenCompleted(int channel)
     {
-        if (World.Tweens.Paused) return;
-        for (int i = 0; i < fades.Length; i++)
-        {
-            ref var f = ref fades[i];
-            if (!f.Active) continue;
-            f.Elapsed += dt;
-            float t = f.Duration > 0f ? Math.Clamp(f.Elapsed / f.Duration, 0f, 1f) : 1f;
-            var source = audioSource[i];
-            source.Volume = f.From + (f.To - f.From) * t;
-            if (t < 1f) continue;
-            f.Active = false;
-            if (f.StopAtEnd) source.Stop();
-        }
+        if (stopAtEnd[channel]) audioSource[channel].Stop();
     }
 
     protected override void LateUpdate()
     {
-        StepFades(Time.deltaTime);
         if (currentMusic != 1 || gameSound.Count == 0) return;
         var s = audioSource[currentMusicAS];
         if (s.Clip == null || !s.IsPlaying) return;

@@ -20,6 +20,8 @@ public sealed class SoundToggle : Component
     public Text? label;
 
     private Coroutine? waiting;
+    private Action<bool>? show;
+    private IDisposable? binding;
 
     protected override void OnEnable()
     {
@@ -30,13 +32,34 @@ public sealed class SoundToggle : Component
             waiting = StartCoroutine(WaitForManager());
             return;
         }
-        Show(IsOn());
+        BindSwitch(SoundManagerKetra.instance);
     }
 
     private IEnumerator WaitForManager()
     {
         while (SoundManagerKetra.instance == null) yield return null;
-        Show(IsOn());
+        BindSwitch(SoundManagerKetra.instance);
+    }
+
+    // Bound while shown, so the picture follows the switch however it is changed.
+    private void BindSwitch(SoundManagerKetra m)
+    {
+        var value = Name switch
+        {
+            "SoundButton" => m.soundOnValue,
+            "MusicButton" => m.musicOnValue,
+            "SfxButton" => m.sfxOnValue,
+            _ => null,
+        };
+        if (value == null) { Show(false); return; }
+        show ??= Show;
+        binding = value.Bind(show);
+    }
+
+    protected override void OnDisable()
+    {
+        binding?.Dispose();
+        binding = null;
     }
 
     private bool IsOn()

@@ -43,8 +43,13 @@ public sealed partial class GameController : Component
     public string message = "";
     public bool canRotateOnTouch;
     public int coins;
-    public int money = 100;
-    public int quality;
+    /// <summary>The player's money; the money labels bind to <see cref="moneyValue"/>.</summary>
+    public int money { get => moneyValue.Value; set => moneyValue.Value = value; }
+    public readonly Observable<int> moneyValue = new(100);
+
+    /// <summary>The quality level 0 to 2; the quality button's letter binds to <see cref="qualityValue"/>.</summary>
+    public int quality { get => qualityValue.Value; set => qualityValue.Value = value; }
+    public readonly Observable<int> qualityValue = new(0);
     public int[] lapNumbers = Enumerable.Repeat(3, 15).ToArray();
     public int carNrFinished;
     public bool pauseScreen;

@@ -14,7 +14,7 @@ namespace Truckline.Game.Ui;
 /// each new countdown step, runs the race clock and the small map, and hands the touch buttons
 /// to the player's truck. It starts the race when the loading screen reveals it.
 /// </summary>
-public sealed class GameScreen : Component
+public sealed class GameScreen : Component, ITweenTarget
 {
     public const float LeaveTime = 0.5f;
     public const float CountdownPopScale = 1.8f;
@@ -74,7 +74,7 @@ public sealed class GameScreen : Component
         if (timerTxt != null)
         {
             timerTxt.Value = "";
-            popElapsed = -1f;
+            pop.Cancel();
             timerTxt.Transform.LocalScale = Vector3.One;
         }
         lastTimerText = timerTxt?.Value;
@@ -106,6 +106,8 @@ public sealed class GameScreen : Component
 
     protected override void OnDisable()
     {
+        // A pop does not go on behind a hidden HUD; the HUD puts the text right when it comes up.
+        pop.Cancel();
         if (Ketra_Controller.isMobile) mobileControls?.SceneObject.SetActive(false);
         // The hook belongs to the level that set it; the next level sets its own.
         RaceTime = null;
@@ -118,31 +120,26 @@ public sealed class GameScreen : Component
             lastTimerText = timerTxt.Value;
             if (lastTimerText.Length > 0) PopCountdown(lastTimerText);
         }
-        StepPop(Time.deltaTime);
         raceClock?.Show(RaceTime?.Invoke() ?? 0f);
     }
 
-    // The countdown step's pop, stepped here rather than by a tween: "GO" pops on the frame the
-    // race starts, and a running race allocates nothing. It keeps a tween's timing (game time, held
-    // while tweens are paused).
-    private float popElapsed = -1f;
+    // The countdown step's pop: a tween with no closure, so that "GO" popping on the frame the
+    // race starts costs nothing. It runs on game time and waits out a pause-all even when a step
+    // comes during it.
+    private Tween pop;
 
     private void PopCountdown(string step)
     {
         var o = timerTxt!.SceneObject;
         timerTxt.Color = step == CountdownLastStep ? MenuTheme.Accent : MenuTheme.TextBright;
-        popElapsed = 0f;
+        pop.Cancel();
         o.Transform.LocalScale = new Vector3(CountdownPopScale, CountdownPopScale, 1f);
+        pop = World.Tweens.Value(o, CountdownPopScale, 1f, CountdownPopTime, this).SetEase(Ease.OutBack).SetHoldWhilePaused();
     }
 
-    private void StepPop(float dt)
+    void ITweenTarget.SetTweenValue(int channel, float value)
     {
-        if (popElapsed < 0f || timerTxt == null || World.Tweens.Paused) return;
-        popElapsed += dt;
-        float t = Math.Clamp(popElapsed / CountdownPopTime, 0f, 1f);
-        float scale = CountdownPopScale + (1f - CountdownPopScale) * Easing.Evaluate(Ease.OutBack, t);
-        timerTxt.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        if (t >= 1f) popElapsed = -1f;
+        if (timerTxt != null) timerTxt.Transform.LocalScale = new Vector3(value, value, 1f);
     }
 
     public void OnActivateAnim() { }

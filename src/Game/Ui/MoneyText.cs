@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.Tweening;
@@ -7,8 +8,9 @@ using Truckline.Game.Flow;
 namespace Truckline.Game.Ui;
 
 /// <summary>
-/// The player's money on the garage and upgrade screens: it follows the game controller's money
-/// within a frame and flashes red and swells when a purchase is refused.
+/// The player's money on the garage and upgrade screens: bound to the game controller's money, it
+/// changes on the frame the money does and costs nothing in between; it flashes red and swells
+/// when a purchase is refused.
 /// </summary>
 public sealed class MoneyText : Component
 {
@@ -24,6 +26,8 @@ public sealed class MoneyText : Component
 
     private bool taken;
     private Action? restore;
+    private Action<int>? show;
+    private IDisposable? binding;
 
     protected override void OnEnable()
     {
@@ -34,19 +38,44 @@ public sealed class MoneyText : Component
             moneyTxt ??= GetComponent<Text>();
             if (moneyTxt != null) normal = moneyTxt.Color;
         }
-        UpdateMoney();
+        if (GameController.instance != null) BindMoney();
+        else
+        {
+            UpdateMoney();
+            StartCoroutine(WaitForController());
+        }
     }
 
-    protected override void Update()
+    // The label may come up before the game controller does; the wait ends with the label's disabling.
+    private IEnumerator WaitForController()
     {
-        var gc = GameController.instance;
-        if (gc != null && gc.money != money) UpdateMoney();
+        while (GameController.instance == null) yield return null;
+        BindMoney();
+    }
+
+    private void BindMoney()
+    {
+        show ??= Show;
+        binding = GameController.instance!.moneyValue.Bind(show);
+    }
+
+    // The controller outlives the menu scene: a label that keeps its binding would be kept alive by it.
+    protected override void OnDisable()
+    {
+        binding?.Dispose();
+        binding = null;
     }
 
     public void UpdateMoney()
     {
         var gc = GameController.instance;
         if (gc != null) money = gc.money;
+        if (moneyTxt != null) moneyTxt.Value = Prefix + money;
+    }
+
+    private void Show(int value)
+    {
+        money = value;
         if (moneyTxt != null) moneyTxt.Value = Prefix + money;
     }
 

@@ -15,6 +15,8 @@ public sealed class QualityToggle : Component
     public bool cantClick;
 
     private Coroutine? waiting;
+    private Action<int>? show;
+    private IDisposable? binding;
 
     public static string Letter(int q) => q == 0 ? "L" : q == 1 ? "M" : "H";
 
@@ -23,7 +25,7 @@ public sealed class QualityToggle : Component
         var gc = GameController.instance;
         if (gc != null && gc.isInit)
         {
-            Show(gc.quality);
+            BindQuality(gc);
             return;
         }
         StopCoroutine(waiting);
@@ -33,13 +35,19 @@ public sealed class QualityToggle : Component
     private IEnumerator WaitForInit()
     {
         while (GameController.instance is not { isInit: true }) yield return null;
-        Show(GameController.instance.quality);
+        BindQuality(GameController.instance);
     }
 
-    protected override void Update()
+    private void BindQuality(GameController gc)
     {
-        var gc = GameController.instance;
-        if (gc != null && gc.isInit && gc.quality != quality) Show(gc.quality);
+        show ??= Show;
+        binding = gc.qualityValue.Bind(show);
+    }
+
+    protected override void OnDisable()
+    {
+        binding?.Dispose();
+        binding = null;
     }
 
     public void OnClickBtn()

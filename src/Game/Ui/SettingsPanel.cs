@@ -17,12 +17,33 @@ public sealed class SettingsPanel : Component
     public ControlsPage? controlsPage;
     public Selectable? firstSelected;
 
+    private Action<float>? showMusic, showSfx;
+    private IDisposable? musicBinding, sfxBinding;
+
     protected override void OnEnable()
     {
         var m = SoundManagerKetra.instance;
-        musicSlider?.SetValueWithoutNotify(m?.MusicVolume ?? 1f);
-        sfxSlider?.SetValueWithoutNotify(m?.SfxVolume ?? 1f);
+        if (m != null)
+        {
+            // Bound while the card is open: a volume changed elsewhere moves its slider too.
+            showMusic ??= v => musicSlider?.SetValueWithoutNotify(v);
+            showSfx ??= v => sfxSlider?.SetValueWithoutNotify(v);
+            musicBinding = m.musicVolumeValue.Bind(showMusic);
+            sfxBinding = m.sfxVolumeValue.Bind(showSfx);
+        }
+        else
+        {
+            musicSlider?.SetValueWithoutNotify(1f);
+            sfxSlider?.SetValueWithoutNotify(1f);
+        }
         ShowMain();
+    }
+
+    protected override void OnDisable()
+    {
+        musicBinding?.Dispose();
+        sfxBinding?.Dispose();
+        musicBinding = sfxBinding = null;
     }
 
     public void SetMusicVolume(float v) => SoundManagerKetra.instance?.SetMusicVolume(v);

@@ -122,3 +122,156 @@ public class TweenTests
         Assert.Equal(1f, v);
     }
 }
+
+/// <summary>A tween target that records what it is given, channel by channel.</summary>
+internal sealed class RecordingTarget : ITweenTarget
+{
+    public readonly float[] Values = new float[4];
+    public readonly int[] Sets = new int[4];
+    public readonly int[] Completions = new int[4];
+
+    public void SetTweenValue(int channel, float value)
+    {
+        Values[channel] = value;
+        Sets[channel]++;
+    }
+
+    public void TweenCompleted(int channel) => Completions[channel]++;
+}
+
+public class PooledTweenTests
+{
+    [Fact]
+    public void A_target_gets_each_channel_its_own_eased_values_and_one_completion_and_a_cancelled_channel_none()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var target = new RecordingTarget();
+        Tweens.Value(null, 0f, 10f, 1f, target, 0).SetEase(Ease.InQuad);
+        var second = Tweens.Value(null, 5f, 1f, 1f, target, 1);
+        host.RunFrames(5);
+        Assert.Equal(10f * Easing.Evaluate(Ease.InQuad, 0.5f), target.Values[0], 4);
+        Assert.Equal(3f, target.Values[1], 4);
+        second.Cancel();
+        host.RunFrames(10);
+        Assert.Equal(10f, target.Values[0]);
+        Assert.Equal(1, target.Completions[0]);
+        Assert.Equal(3f, target.Values[1], 4);
+        Assert.Equal(0, target.Completions[1]);
+        Assert.Equal(5, target.Sets[1]);
+    }
+
+    [Fact]
+    public void A_stale_handle_reads_as_ended_and_does_nothing_to_the_tween_now_in_its_slot()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var target = new RecordingTarget();
+        var old = Tweens.Value(null, 0f, 1f, 0.1f, target, 0);
+        host.RunFrames(2);
+        Assert.False(old.IsRunning);
+
+        // The pool hands the finished tween's slot to the next one.
+        var fresh = Tweens.Value(null, 0f, 4f, 1f, target, 1);
+        old.SetEase(Ease.InQuint).SetDelay(5f).SetLoopPingPong(3).Cancel();
+        Assert.True(fresh.IsRunning);
+        Assert.NotEqual(old, fresh);
+        Assert.Equal((Ease.Linear, 0f, false), (fresh.Ease, fresh.Delay, fresh.PingPong));
+        host.RunFrames(5);
+        Assert.Equal(2f, target.Values[1], 4);
+
+        default(Tween).SetEase(Ease.OutBack).Cancel();
+        Assert.False(default(Tween).IsRunning);
+    }
+
+    [Fact]
+    public void Of_two_tweens_on_one_value_the_later_started_wins_even_in_a_slot_used_before()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var target = new RecordingTarget();
+        Tweens.Value(null, 0f, 1f, 0.1f, target, 3);
+        Tweens.Value(null, 100f, 200f, 1f, target, 0);
+        host.RunFrames(2);
+        // The first slot is free again and comes back for this one.
+        Tweens.Value(null, 7f, 7f, 1f, target, 0);
+        host.RunFrames(3);
+        Assert.Equal(7f, target.Values[0]);
+    }
+
+    [Fact]
+    public void More_tweens_than_the_pool_holds_at_first_all_run_to_their_ends()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var objects = Enumerable.Range(0, 100).Select(i => new SceneObject("o" + i)).ToArray();
+        int done = 0;
+        foreach (var o in objects) Tweens.MoveLocal(o, new Vector3(1f, 2f, 3f), 0.5f).SetOnComplete(() => done++);
+        Assert.Equal(100, host.World.Tweens.Count);
+        host.RunFrames(6);
+        Assert.Equal(100, done);
+        Assert.All(objects, o => Assert.Equal(new Vector3(1f, 2f, 3f), o.Transform.LocalPosition));
+        Assert.Equal(0, host.World.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_destroyed_owner_stops_its_tweens_without_completing_them()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var o = new SceneObject("o");
+        var target = new RecordingTarget();
+        var t = Tweens.Value(o, 0f, 1f, 1f, target, 0);
+        host.RunFrames(2);
+        SceneObject.Destroy(o);
+        host.RunFrames(10);
+        Assert.False(t.IsRunning);
+        Assert.Equal(0, target.Completions[0]);
+        // The destroy takes effect at the end of the frame it is asked for in.
+        Assert.Equal(0.3f, target.Values[0], 4);
+        Assert.Equal(3, target.Sets[0]);
+    }
+
+    [Fact]
+    public void A_tween_held_while_paused_waits_for_the_resume_even_when_started_during_the_pause()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var target = new RecordingTarget();
+        Tweens.PauseAll();
+        Tweens.Value(null, 0f, 1f, 1f, target, 0).SetHoldWhilePaused();
+        Tweens.Value(null, 0f, 1f, 1f, target, 1);
+        host.RunFrames(5);
+        Assert.Equal(0, target.Sets[0]);
+        Assert.Equal(0.5f, target.Values[1], 4);
+        Tweens.ResumeAll();
+        host.RunFrames(5);
+        Assert.Equal(0.5f, target.Values[0], 4);
+        Tweens.PauseAll();
+        host.RunFrames(5);
+        Assert.Equal(0.5f, target.Values[0], 4);
+    }
+
+    [Fact]
+    public void Once_warm_tweens_of_targets_and_transforms_start_run_and_end_without_allocating()
+    {
+        using var host = new HeadlessHost(1f / 30f);
+        var o = new SceneObject("o");
+        var target = new RecordingTarget();
+        Action done = static () => { };
+        void Round()
+        {
+            Tweens.Value(o, 1.8f, 1f, 0.45f, target, 0).SetEase(Ease.OutBack).SetHoldWhilePaused();
+            Tweens.Value(null, 0f, 1f, 0.2f, target, 1).SetLoopPingPong(2).SetIgnoreTimeScale().SetDelay(0.1f);
+            Tweens.Scale(o, new Vector3(1.4f, 1.4f, 1f), 0.1f).SetLoopPingPong(2).SetOnComplete(done);
+            Tweens.MoveLocal(o, new Vector3(1f, 0f, 0f), 0.3f);
+            Tweens.RotateLocal(o, new Vector3(0f, 90f, 0f), 0.3f);
+            host.RunFrames(5);
+            Tweens.PauseAll();
+            host.RunFrames(3);
+            Tweens.ResumeAll();
+            var cancelled = Tweens.Value(o, 0f, 1f, 1f, target, 2);
+            host.RunFrames(2);
+            cancelled.Cancel();
+            Tweens.Cancel(o);
+            host.RunFrames(30);
+        }
+        Round();
+        Assert.Equal(0L, Allocations.Of(Round));
+        Assert.True(target.Completions[1] >= 2, "the ping-pong ran out");
+    }
+}

@@ -54,4 +54,55 @@ public sealed class MoneyTextTests
         Assert.Equal(Vector3.One, label.Transform.LocalScale);
         Assert.False(Tweening.Tweens.IsTweening(label.SceneObject));
     }
+
+    [Fact]
+    public void The_bound_label_changes_on_the_frame_the_money_does_and_not_otherwise()
+    {
+        using var h = new MenuHarness();
+        h.Gc.money = 700;
+        int listeners = h.Gc.moneyValue.ListenerCount;
+        var label = Label(h, MenuTheme.TextBright);
+        var text = label.moneyTxt!;
+        Assert.Equal(listeners + 1, h.Gc.moneyValue.ListenerCount);
+
+        // Nothing writes the text while the money stands, however many frames pass.
+        text.Value = "untouched";
+        h.Host.RunFrames(5);
+        h.Gc.money = 700;
+        h.Host.Step();
+        Assert.Equal("untouched", text.Value);
+
+        // A change shows as it is made, not a frame later.
+        h.Gc.money -= 250;
+        Assert.Equal("Money: $450", text.Value);
+        Assert.Equal(450, label.money);
+
+        // Hidden, the label lets go; shown again, it has the money of that moment.
+        label.SceneObject.SetActive(false);
+        Assert.Equal(listeners, h.Gc.moneyValue.ListenerCount);
+        h.Gc.AddMoney(1000);
+        Assert.Equal("Money: $450", text.Value);
+        label.SceneObject.SetActive(true);
+        Assert.Equal("Money: $1450", text.Value);
+
+        SceneObject.Destroy(label.SceneObject);
+        h.Host.Step();
+        Assert.Equal(listeners, h.Gc.moneyValue.ListenerCount);
+    }
+
+    [Fact]
+    public void A_label_that_goes_with_its_scene_leaves_no_binding_on_the_controller_that_stays()
+    {
+        using var h = new MenuHarness();
+        int listeners = h.Gc.moneyValue.ListenerCount;
+        var label = Label(h, MenuTheme.TextBright);
+        Assert.Equal(listeners + 1, h.Gc.moneyValue.ListenerCount);
+
+        h.World.Scenes.Register("Elsewhere", _ => { });
+        h.World.Scenes.LoadScene("Elsewhere");
+        h.Host.RunFrames(3);
+        Assert.True(label.IsDestroyed);
+        Assert.Same(h.Gc, Game.Flow.GameController.instance);
+        Assert.Equal(listeners, h.Gc.moneyValue.ListenerCount);
+    }
 }

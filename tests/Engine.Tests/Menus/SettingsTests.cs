@@ -71,6 +71,32 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void While_open_the_card_shows_each_change_of_its_settings_at_once_and_when_closed_it_lets_go()
+    {
+        using var h = new MenuHarness();
+        var sound = SoundManagerKetra.instance!;
+        var bound = new Func<int>[] { () => sound.soundOnValue.ListenerCount, () => sound.musicVolumeValue.ListenerCount, () => h.Gc.qualityValue.ListenerCount };
+        var closed = bound.Select(c => c()).ToArray();
+        var panel = Open(h);
+        Assert.Equal(closed.Select(n => n + 1), bound.Select(c => c()));
+        var soundLabel = SceneObject.Find("SoundButton")!.GetComponent<SoundToggle>()!.label!;
+        var letter = SceneObject.Find("QualityButton")!.GetComponent<QualityToggle>()!.qualityTxt!;
+        Assert.Equal(("On", "H"), (soundLabel.Value, letter.Value));
+
+        // Changed from elsewhere than the card's own controls: a key, a stored setting, a test.
+        sound.SoundToggle();
+        sound.SetMusicVolume(0.3f);
+        h.Gc.QualityToggle(1);
+        Assert.Equal(("Off", "M"), (soundLabel.Value, letter.Value));
+        Assert.Equal(0.3f, panel.musicSlider!.Value);
+
+        h.Click(SceneObject.Find("CloseSettingsButton")!);
+        Assert.Equal(closed, bound.Select(c => c()));
+        sound.SoundToggle();
+        Assert.Equal("Off", soundLabel.Value);
+    }
+
+    [Fact]
     public void A_pressed_key_rebinds_the_action_and_a_key_in_use_swaps_with_it()
     {
         using var h = new MenuHarness();
