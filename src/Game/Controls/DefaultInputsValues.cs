@@ -6,8 +6,9 @@ public sealed class DefaultInputsValues
     public List<DefaultInputs> ListOfInputs = new();
 
     /// <summary>
-    /// The shipped bindings: the player on the arrows with P, R and Space, a second set on
-    /// W/A/S/D. Pad axes: 1 left stick x, 2 left stick y, 9 left trigger, 10 right trigger.
+    /// The shipped bindings, in <see cref="PlayerAction"/> order: the player on the arrows with P,
+    /// R and Space, a second set on W/A/S/D. Pad axes: 1 left stick x, 2 left stick y, 9 left
+    /// trigger, 10 right trigger.
     /// </summary>
     public static DefaultInputsValues Standard() => new()
     {

@@ -59,6 +59,10 @@ public sealed class InputManager : Component
         LoadInputs();
     }
 
+    /// <summary>
+    /// Overlays the stored bindings: "PP_" + player + "_Desktop_" + index for keys and "_Pad_" for
+    /// the pad, where the index is the entry's <see cref="PlayerAction"/> number.
+    /// </summary>
     public void LoadInputs()
     {
         for (int s = 0; s < listOfInputs.Count; s++)

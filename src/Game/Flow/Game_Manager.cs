@@ -134,7 +134,8 @@ public sealed class Game_Manager : Component
             car.playerNumber = slot;
             car.carNumber = carNumber;
             if (slot == 1 && gc != null) gc.currentCarController = car;
-            // The autopilot drives the player's truck with the opponents' driver; it still races as player 1.
+            // The autopilot drives the player's truck with the opponents' driver; it still races as
+            // player 1. Init makes the enabled driver the truck's only one, so the keys stay out.
             driver.Enabled = slot != 1 || autopilot;
             root.Transform.SetPositionAndRotation(start.Transform.Position + Vector3.UnitY * 0.15f, Quat.Euler(start.Transform.EulerAngles));
             if (car.GetComponent<Engine.Physics.Rigidbody>() is { } body)

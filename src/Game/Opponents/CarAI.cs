@@ -9,10 +9,11 @@ using Truckline.Game.Vehicle;
 namespace Truckline.Game.Opponents;
 
 /// <summary>
-/// The computer driver of a race truck. It never moves the truck itself: every physics step it
-/// presses the truck's pedal and steering flags and sets its turn rate towards its aim point,
-/// backs up and finally respawns when stuck, lets go after a hit by the player and yields to a
-/// truck pressing on its right.
+/// The computer driver of a race truck. It never moves the truck itself: after every physics step
+/// it writes the truck's control record for the next one, pedals, steering side and turn rate
+/// towards its aim point; it backs up and finally respawns when stuck, lets go after a hit by the
+/// player and yields to a truck pressing on its right. It drives only a truck that has it as its
+/// driver (see <see cref="CarController.Driver"/>).
 /// </summary>
 public sealed class CarAI : Component, ICarDriver, IPausable
 {
@@ -129,16 +130,18 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     {
         if (sequencer is not { IsRunning: true }) sequencer = StartCoroutine(Sequencer());
         var cc = carController;
-        if (cc == null) return;
+        if (cc == null || !cc.IsDrivenBy(this)) return;
         if (cc.b_CarIsRespawning || cc.b_CountdownActivate)
         {
-            if (cc.b_btn_Acce || cc.b_btn_Break) cc.b_btn_Acce = cc.b_btn_Break = false;
+            ref var held = ref cc.ControlFor(this);
+            held.throttle = held.brake = 0f;
             return;
         }
         float dt = Time.fixedDeltaTime;
         RightSideCheck();
-        Steering(cc, dt);
-        Pedals(cc);
+        ref var control = ref cc.ControlFor(this);
+        Steering(cc, ref control, dt);
+        Pedals(ref control);
         if (b_Pause || cc.raceIsFinished) return;
         float v = cc.localVelovity();
         if (v < StuckSpeed && !CheckCarVelocity && !b_endBackward && !cc.b_CarIsRespawning)
@@ -184,7 +187,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         }
     }
 
-    private void Steering(CarController cc, float dt)
+    private void Steering(CarController cc, ref CarControl control, float dt)
     {
         if (Target == null) return;
         var front = cc.Capsule_Front != null ? cc.Capsule_Front.Transform.Position : Transform.Position;
@@ -198,8 +201,8 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         float f;
         if (b_DisableRotation)
         {
-            cc.b_btn_Left = true;
-            cc.b_btn_Right = false;
+            // Backing up: full lock one way, so that the truck turns out of what stopped it.
+            control.steer = -1f;
             f = 2f;
         }
         else
@@ -207,28 +210,26 @@ public sealed class CarAI : Component, ICarDriver, IPausable
             f = angle / 15f;
             bool right = side > 0f && angle > 2f;
             bool left = side < 0f && angle > 2f;
-            cc.b_btn_Right = right;
-            cc.b_btn_Left = left;
+            control.steer = left ? -1f : right ? 1f : 0f;
         }
         smoothAvoid = Mathf.MoveTowards(smoothAvoid, 1f, 0.5f * dt);
-        var e = cc.eulerAngleVelocity;
-        cc.eulerAngleVelocity = new Vector3(e.X, smoothAvoid * f * (CarAIEulerRotation + offsetRandomEulerAngle), e.Z);
+        control.turnRate = smoothAvoid * f * (CarAIEulerRotation + offsetRandomEulerAngle);
     }
 
-    private void Pedals(CarController cc)
+    private void Pedals(ref CarControl control)
     {
         if (b_Pause || b_contactWithOtherCar) return;
         if (CarMoveForward)
         {
             b_DisableRotation = false;
-            cc.b_btn_Acce = true;
-            cc.b_btn_Break = false;
+            control.throttle = 1f;
+            control.brake = 0f;
         }
         else
         {
             b_DisableRotation = true;
-            cc.b_btn_Acce = false;
-            cc.b_btn_Break = true;
+            control.throttle = 0f;
+            control.brake = 1f;
         }
     }
 
@@ -422,7 +423,11 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         var otherDriver = body.GetComponent<CarAI>();
         if (otherDriver != null && otherDriver.Enabled) return;
         b_contactWithOtherCar = true;
-        if (carController != null) carController.b_btn_Acce = carController.b_btn_Break = false;
+        if (carController != null && carController.IsDrivenBy(this))
+        {
+            ref var control = ref carController.ControlFor(this);
+            control.throttle = control.brake = 0f;
+        }
         impact = speed <= 5f ? 0.5f : 1f;
         releaseClock = 0f;
         releasing = true;

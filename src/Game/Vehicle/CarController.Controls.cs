@@ -1,76 +1,118 @@
+using System.Numerics;
 using Truckline.Engine;
-using Truckline.Engine.Input;
-using Truckline.Game.Flow;
 
 namespace Truckline.Game.Vehicle;
 
 public sealed partial class CarController
 {
+    private readonly PlayerDriver player = new();
+    private CarControl control;
+    private Vector3 turnRates;
+
+    /// <summary>
+    /// The one driver of this truck, set by <see cref="Init"/>: its computer driver when one is
+    /// enabled then, else <see cref="Player"/>.
+    /// </summary>
+    public ICarDriver Driver => driver ?? player;
+
+    private ICarDriver? driver;
+
+    /// <summary>The player's keys, pad and touch buttons on this truck; they drive it only when it is the <see cref="Driver"/>.</summary>
+    public PlayerDriver Player => player;
+
+    /// <summary>What the driver asks of the truck: the record the next physics step reads.</summary>
+    public ref readonly CarControl Control => ref control;
+
+    /// <summary>
+    /// The record for the truck's driver to write. Nobody else may: a second writer would make
+    /// two drivers of one truck, and that is a fault in the game, so it throws.
+    /// </summary>
+    public ref CarControl ControlFor(ICarDriver driver)
+    {
+        if (!ReferenceEquals(driver, Driver))
+            throw new InvalidOperationException($"{SceneObject.Name} is driven by {Driver.GetType().Name}, not by {driver.GetType().Name}");
+        return ref control;
+    }
+
+    /// <summary>Whether <paramref name="driver"/> is the one that drives this truck.</summary>
+    public bool IsDrivenBy(ICarDriver driver) => ReferenceEquals(driver, Driver);
+
+    private bool PlayerDrives => ReferenceEquals(Driver, player);
+
+    /// <summary>
+    /// The turn at full lock, degrees per second about each axis. Its vertical part is the control
+    /// record's turn rate: the template's value until a driver asks for another, as the computer
+    /// driver does every step.
+    /// </summary>
+    public Vector3 eulerAngleVelocity
+    {
+        get => new(turnRates.X, control.turnRate, turnRates.Z);
+        set
+        {
+            turnRates = value;
+            control.turnRate = value.Y;
+        }
+    }
+
+    // The design's pedal and steering flags. On the player's truck they are its touch buttons; on a
+    // computer-driven truck they are the driver's request, and for a driver that writes nothing
+    // itself (a stand-in whose flags are set from outside) they are its controls.
+    public bool b_btn_Acce
+    {
+        get => PlayerDrives ? player.b_btn_Acce : control.throttle > 0f;
+        set { if (PlayerDrives) player.b_btn_Acce = value; else control.throttle = value ? 1f : 0f; }
+    }
+
+    public bool b_btn_Break
+    {
+        get => PlayerDrives ? player.b_btn_Break : control.brake > 0f;
+        set { if (PlayerDrives) player.b_btn_Break = value; else control.brake = value ? 1f : 0f; }
+    }
+
+    public bool b_btn_Left
+    {
+        get => PlayerDrives ? player.b_btn_Left : control.steer < 0f;
+        set
+        {
+            if (PlayerDrives) player.b_btn_Left = value;
+            else if (value) control.steer = -1f;
+            else if (control.steer < 0f) control.steer = 0f;
+        }
+    }
+
+    public bool b_btn_Right
+    {
+        get => PlayerDrives ? player.b_btn_Right : control.steer > 0f;
+        set
+        {
+            if (PlayerDrives) player.b_btn_Right = value;
+            else if (value) control.steer = 1f;
+            else if (control.steer > 0f) control.steer = 0f;
+        }
+    }
+
+    // The design's names for the player's inputs, which live in its driver.
+    public bool b_btn_nitro { get => player.b_btn_nitro; set => player.b_btn_nitro = value; }
+    public bool b_RespawnMobile { get => player.b_RespawnMobile; set => player.b_RespawnMobile = value; }
+    public bool Key_Left { get => player.Key_Left; set => player.Key_Left = value; }
+    public bool Key_Right { get => player.Key_Right; set => player.Key_Right = value; }
+    public bool Key_Up { get => player.Key_Up; set => player.Key_Up = value; }
+    public bool Key_Down { get => player.Key_Down; set => player.Key_Down = value; }
+    public bool nitroButton { get => player.nitroButton; set => player.nitroButton = value; }
+    public float AxisRaw_Accelerator { get => player.AxisRaw_Accelerator; set => player.AxisRaw_Accelerator = value; }
+    public float AxisRaw_Break { get => player.AxisRaw_Break; set => player.AxisRaw_Break = value; }
+    public float AxisRaw_Left { get => player.AxisRaw_Left; set => player.AxisRaw_Left = value; }
+    public float AxisRaw_Right { get => player.AxisRaw_Right; set => player.AxisRaw_Right = value; }
+
     protected override void Update()
     {
-        if (playerNumber > 1 || keys == null) return;
-        var gc = GameController.instance;
-        if (KeyDown(4) && gc != null) gc.OnClickBtnName(gc.pauseScreen ? ButtonNames.Unpause : ButtonNames.ToPauseScreen);
-
-        // Without a game controller (a bare test scene) the race counts as running.
-        if (gc != null && (gc.isGamePaused() || !gc.isGameRunning())) return;
-        if (gameManager == null || !gameManager.init) return;
-
-        Key_Left = KeyHeld(0);
-        Key_Right = KeyHeld(1);
-        Key_Up = KeyHeld(2);
-        Key_Down = KeyHeld(3);
-        nitroButton = KeyHeld(6) || b_btn_nitro;
-        ReadPadAxes();
-
-        if (!b_Pause && !b_CarIsRespawning && (b_RespawnMobile || KeyDown(5)))
+        if (playerNumber <= 1) player.Frame(this);
+        if (control.respawn)
         {
-            b_RespawnMobile = false;
+            control.respawn = false;
             RespawnTheCar(true);
         }
     }
-
-    private bool KeyHeld(int index) =>
-        keys != null && (index < keys.Desktop.Count && Input.GetKey(keys.Desktop[index]) || Input.GetKey(PadButton(index)));
-
-    private bool KeyDown(int index) =>
-        keys != null && (index < keys.Desktop.Count && Input.GetKeyDown(keys.Desktop[index]) || Input.GetKeyDown(PadButton(index)));
-
-    private readonly string?[] padNames = new string?[7];
-    private readonly KeyCode[] padButtons = new KeyCode[7];
-
-    /// <summary>
-    /// The pad button bound to an action ("Joystick1Button7" for pause), or None for the axes and
-    /// unbound entries. The name is parsed once and again only when the binding changes.
-    /// </summary>
-    private KeyCode PadButton(int index)
-    {
-        var pad = keys?.Gamepad;
-        if (pad == null || index >= pad.Count || index >= padNames.Length) return KeyCode.None;
-        var name = pad[index];
-        if (!ReferenceEquals(name, padNames[index]))
-        {
-            padNames[index] = name;
-            padButtons[index] = name != null && name.Contains("Button") && Enum.TryParse(name, out KeyCode k) ? k : KeyCode.None;
-        }
-        return padButtons[index];
-    }
-
-    // The pad's stick and triggers feed the analogue inputs; an unplugged pad reads 0 and leaves the keys in charge.
-    private void ReadPadAxes()
-    {
-        var pad = keys!.Gamepad;
-        AxisRaw_Left = pad.Count > 0 ? PadAxis(pad[0]) : 0f;
-        AxisRaw_Right = pad.Count > 1 ? PadAxis(pad[1]) : 0f;
-        AxisRaw_Accelerator = pad.Count > 2 ? PadAxis(pad[2]) : 0f;
-        AxisRaw_Break = pad.Count > 3 ? PadAxis(pad[3]) : 0f;
-    }
-
-    private static float PadAxis(string? name) => string.IsNullOrEmpty(name) ? 0f : Input.GetAxis(name);
-
-    private bool TwoSteeringAxes => keys == null || keys.Gamepad.Count < 2 || keys.Gamepad[0] != keys.Gamepad[1];
-
-    private bool TwoPedalAxes => keys == null || keys.Gamepad.Count < 4 || keys.Gamepad[2] != keys.Gamepad[3];
 
     private void ThrottleStep(float dt)
     {
@@ -81,18 +123,8 @@ public sealed partial class CarController
             hitTime -= dt;
             return;
         }
-        bool player = !b_AutoAcceleration;
-        bool accelerate, brake;
-        if (TwoPedalAxes)
-        {
-            accelerate = b_btn_Acce || (player && (AxisRaw_Accelerator > 0f || Key_Up));
-            brake = !accelerate && (b_btn_Break || (player && (AxisRaw_Break > 0f || Key_Down)));
-        }
-        else
-        {
-            accelerate = b_btn_Acce || (player && (AxisRaw_Accelerator < -0.1f || Key_Up));
-            brake = !accelerate && (b_btn_Break || (player && (AxisRaw_Accelerator > 0.1f || Key_Down)));
-        }
+        bool accelerate = control.throttle > 0f;
+        bool brake = !accelerate && control.brake > 0f;
         if (accelerate)
         {
             Input_Acceleration = Mathf.MoveTowards(Input_Acceleration, 1f, 8f * dt);
@@ -112,19 +144,8 @@ public sealed partial class CarController
 
     private void SteeringStep(float dt)
     {
-        int direction;
-        if (b_AutoAcceleration) direction = b_btn_Left ? -1 : b_btn_Right ? 1 : 0;
-        else
-        {
-            bool two = TwoSteeringAxes;
-            bool leftAxis = two ? AxisRaw_Left >= 0.4f : AxisRaw_Left <= -0.4f;
-            bool axisOffCentre = two ? AxisRaw_Left != 0f || AxisRaw_Right != 0f : AxisRaw_Left != 0f;
-            if ((b_btn_Left || leftAxis || Key_Left) && turnDirection != 1) direction = -1;
-            else if ((b_btn_Right || AxisRaw_Right >= 0.4f || Key_Right) && turnDirection != -1) direction = 1;
-            else if ((b_btn_Left || b_btn_Right) && (Key_Left || Key_Right) && axisOffCentre) return;
-            else direction = 0;
-        }
-
+        if (control.steerHold) return;
+        int direction = control.steer < 0f ? -1 : control.steer > 0f ? 1 : 0;
         if (direction == 0)
         {
             btn_Rotation = Mathf.MoveTowards(btn_Rotation, 0f, 5f * dt);
@@ -137,37 +158,24 @@ public sealed partial class CarController
         turnDirection = direction;
     }
 
-    public void Btn_AccelerationActivate() { b_btn_Acce = true; b_btn_Break = false; }
-    public void Btn_AccelerationDeactivate() { b_btn_Acce = false; b_btn_Break = false; }
-    public void Btn_BreakActivate() => b_btn_Break = true;
-    public void Btn_BreakDeactivate() { b_btn_Acce = false; b_btn_Break = false; }
-    public void Btn_LeftActivate() { b_btn_Left = true; b_btn_Right = false; }
-    public void Btn_LeftDeactivate() => b_btn_Left = false;
-    public void Btn_RightActivate() { b_btn_Right = true; b_btn_Left = false; }
-    public void Btn_RightDeactivate() => b_btn_Right = false;
+    // The touch handlers: the player's buttons, whoever drives.
+    public void Btn_AccelerationActivate() => player.Btn_AccelerationActivate();
+    public void Btn_AccelerationDeactivate() => player.Btn_AccelerationDeactivate();
+    public void Btn_BreakActivate() => player.Btn_BreakActivate();
+    public void Btn_BreakDeactivate() => player.Btn_BreakDeactivate();
+    public void Btn_LeftActivate() => player.Btn_LeftActivate();
+    public void Btn_LeftDeactivate() => player.Btn_LeftDeactivate();
+    public void Btn_RightActivate() => player.Btn_RightActivate();
+    public void Btn_RightDeactivate() => player.Btn_RightDeactivate();
 
     public void Btn_Respawn()
     {
         if (raceIsFinished || b_CountdownActivate || b_CarIsRespawning) return;
-        b_RespawnMobile = true;
+        player.b_RespawnMobile = true;
     }
 
     /// <summary>The race HUD's buttons: value 1 on press, 0 on release.</summary>
-    public void OnClick(string? name, int value)
-    {
-        bool pressed = value == 1;
-        switch (name)
-        {
-            case ButtonNames.Accel:
-                if (pressed) b_btn_Acce = true;
-                else if (!b_btn_nitro) b_btn_Acce = false;
-                break;
-            case ButtonNames.Brake: b_btn_Break = pressed; break;
-            case ButtonNames.Left: b_btn_Left = pressed; break;
-            case ButtonNames.Right: b_btn_Right = pressed; break;
-            case ButtonNames.Nitro: b_btn_Acce = pressed; b_btn_nitro = pressed; break;
-        }
-    }
+    public void OnClick(string? name, int value) => player.OnClick(name, value);
 
     /// <summary>The bindings are read through <see cref="keys"/> every frame, so a closed settings menu needs nothing more.</summary>
     public void UpdateCarInputs() { }

@@ -34,6 +34,7 @@ public sealed partial class CarController
         obj_CarImpact_Sound = obj_CarImpact_Sound?.SceneObject.GetComponent<AudioSource>() ?? obj_CarImpact_Sound;
         carAI = FindDriver();
         b_AutoAcceleration = carAI != null && carAI.Enabled;
+        driver = b_AutoAcceleration ? (ICarDriver)carAI! : null;
         InitCarAudioSource();
         InitSmoke();
         initDone = true;
@@ -61,7 +62,11 @@ public sealed partial class CarController
     {
         if (!initDone || rb == null) return;
         float dt = Time.fixedDeltaTime;
-        if (!b_Pause) DrivingStep(rb, dt);
+        if (!b_Pause)
+        {
+            Driver.Drive(this, ref control);
+            DrivingStep(rb, dt);
+        }
         if (!b_CarAccelerate && rb.Velocity.Length() < 0.5f)
             CoeffZ = Mathf.MoveTowards(CoeffZ, CoeffZWhenCarIsSlow, 40f * dt);
     }
@@ -149,7 +154,7 @@ public sealed partial class CarController
 
     private void BodyRoll(Rigidbody body, float dt)
     {
-        bool ok = !b_AutoAcceleration || MathF.Abs(carAI is ICarDriver d ? d.angle : 0f) > 10f;
+        bool ok = !b_AutoAcceleration || MathF.Abs(Driver.angle) > 10f;
         float r = b_AutoAcceleration ? BodyRotationValue + 2f : BodyRotationValue;
         float target = 0f;
         if (ok && body.Velocity.Length() > 0.2f)
@@ -281,8 +286,7 @@ public sealed partial class CarController
 
     private void Drive(Rigidbody body, Vector3 forward, float dt)
     {
-        bool requested = b_btn_Acce || b_btn_Break
-            || (!b_AutoAcceleration && (MathF.Abs(AxisRaw_Accelerator) > 0.5f || MathF.Abs(AxisRaw_Break) > 0.5f || Key_Up || Key_Down));
+        bool requested = MathF.Abs(control.throttle) > 0.5f || MathF.Abs(control.brake) > 0.5f;
         if (!requested)
         {
             ReachMaxRotationAcc = 0f;

@@ -78,7 +78,7 @@ public sealed partial class CarController
 
         if (raceIsFinished) boosting = false;
         else if (!b_CountdownActivate && !b_CarIsRespawning && boost > 0f && Speed > 0.2f && VelocityDir >= 0f && VelocityDir <= 90f
-                 && nitroButton && (boostReleased || boosting))
+                 && control.nitro && (boostReleased || boosting))
         {
             boosting = true;
             boostReleased = false;
@@ -86,10 +86,10 @@ public sealed partial class CarController
         else
         {
             boosting = false;
-            if (!b_CountdownActivate && !b_CarIsRespawning && !nitroButton)
+            if (!b_CountdownActivate && !b_CarIsRespawning && !control.nitro)
                 boost = Mathf.Clamp(boost + boostRegenRate * dt, 0f, maxBoost);
         }
-        if (!nitroButton) boostReleased = true;
+        if (!control.nitro) boostReleased = true;
         BoostEffects();
     }
 

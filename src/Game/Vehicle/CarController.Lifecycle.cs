@@ -23,7 +23,7 @@ public sealed partial class CarController : IPausable
     {
         if (b_CarIsRespawning) return;
         b_CarIsRespawning = true;
-        if (b_AutoAcceleration && carAI is ICarDriver driver) driver.OnCarRespawned();
+        Driver.OnCarRespawned();
         var body = rb ?? GetComponent<Rigidbody>();
         var rotation = body?.Rotation ?? Transform.Rotation;
         var upright = Upright(rotation) * rotation;

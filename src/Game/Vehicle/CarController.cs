@@ -26,7 +26,6 @@ public sealed partial class CarController : Component
     public float dis = 0.2f;
     public float offsetWheelFront = 1f;
     public float offsetWheelRear = 1f;
-    public Vector3 eulerAngleVelocity;
     public float Force = 120f;
     public float BrakeForce = 35f;
     public Transform? t_ApplyForce;
@@ -108,26 +107,12 @@ public sealed partial class CarController : Component
     public bool b_Pause;
     public bool b_CarIsRespawning;
 
-    // Controls.
+    // Controls: the bindings the player's driver reads, and the truck's own steering and throttle
+    // state, which it moves on from the control record every step.
     public ListOfInputs? keys;
     public ResponseCurve curveRotation = ResponseCurve.Smooth((0f, 0.3f), (1f, 1f));
     public float CarRotationSpeed = 1.5f;
     public float offsetRotationForMobile;
-    public bool b_btn_Acce;
-    public bool b_btn_Break;
-    public bool b_btn_Left;
-    public bool b_btn_Right;
-    public bool b_btn_nitro;
-    public bool b_RespawnMobile;
-    public bool Key_Left;
-    public bool Key_Right;
-    public bool Key_Up;
-    public bool Key_Down;
-    public bool nitroButton;
-    public float AxisRaw_Accelerator;
-    public float AxisRaw_Break;
-    public float AxisRaw_Left;
-    public float AxisRaw_Right;
     public float hitTime;
     public float Input_Acceleration;
     public bool b_CarAccelerate;
