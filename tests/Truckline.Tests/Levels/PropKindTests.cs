@@ -1,0 +1,74 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Truckline.Content.Levels;
+using Truckline.Engine.Hosting;
+using Truckline.Engine.Physics;
+using Truckline.Engine.Rendering;
+
+namespace Truckline.Tests.Levels;
+
+/// <summary>Every kind of scenery a level file can name is drawn standing on the ground, and a truck hits what it sees.</summary>
+public sealed class PropKindTests
+{
+    [Fact]
+    public void Every_prop_kind_stands_on_the_ground_and_its_collider_fits_inside_its_model()
+    {
+        var kinds = Enum.GetValues<PropKind>();
+        var root = JsonNode.Parse(LevelLibrary.Text(1))!.AsObject();
+        // Inside the first level's loop, on the slope of its central hill, well away from the road.
+        var props = new JsonArray();
+        for (int k = 0; k < kinds.Length; k++)
+            props.Add(new JsonObject { ["kind"] = kinds[k].ToString().ToLowerInvariant(), ["at"] = new JsonArray(new JsonArray(-26 + 3.5 * k, k % 2 == 0 ? -3 : 4)), ["scale"] = 1 });
+        root["props"] = props;
+        using var host = new HeadlessHost();
+        LevelBuilder.Build(host.World, LevelReader.Parse("props.json", root.ToJsonString()));
+        var ground = SceneObject.Find("Ground")!.GetComponent<TerrainCollider>()!;
+        var scenery = SceneObject.Find("Scenery")!.Transform;
+        foreach (var kind in kinds)
+        {
+            var holder = scenery.Children.Single(c => c.Name == kind.ToString());
+            var drawn = SceneObject.Find("Scenery meshes")!.Transform.Children.Single(c => c.Name.StartsWith(kind + " ", StringComparison.Ordinal));
+            var renderer = drawn.SceneObject.GetComponent<MeshRenderer>()!;
+            var verts = renderer.Mesh!.Vertices;
+            Assert.NotEmpty(verts);
+            var min = verts.Aggregate(Vector3.Min);
+            var max = verts.Aggregate(Vector3.Max);
+            // Trees, rocks, bushes and poles cast with a plainer copy: lighter, and with the same
+            // outline within a few centimetres.
+            bool plainer = kind is PropKind.Tree or PropKind.AutumnTree or PropKind.Pine or PropKind.SnowPine
+                or PropKind.Rock or PropKind.Boulder or PropKind.Bush or PropKind.Marker;
+            Assert.Equal(plainer, renderer.ShadowMesh != null);
+            if (renderer.ShadowMesh is { } shadow)
+            {
+                Assert.True(shadow.TriangleCount * 3 < renderer.Mesh.TriangleCount * 2, $"{kind} casts with {shadow.TriangleCount} of {renderer.Mesh.TriangleCount} triangles");
+                var smin = shadow.Vertices.Aggregate(Vector3.Min);
+                var smax = shadow.Vertices.Aggregate(Vector3.Max);
+                Assert.True(Vector3.Distance(smin, min) < 0.1f && Vector3.Distance(smax, max) < 0.1f, $"{kind}'s shadow spans {smin}..{smax}, the model {min}..{max}");
+            }
+            var centre = (min + max) / 2f;
+            float groundY = ground.SampleHeight(centre);
+            Assert.True(min.Y <= groundY + 0.01f && min.Y > groundY - 0.5f, $"{kind} stands from {min.Y} on ground at {groundY}");
+            var body = holder.Children.Single();
+            float radius, top;
+            if (body.SceneObject.GetComponent<CapsuleCollider>() is { } capsule)
+            {
+                radius = capsule.Radius;
+                top = body.Position.Y + capsule.Height / 2f;
+            }
+            else if (body.SceneObject.GetComponent<SphereCollider>() is { } sphere)
+            {
+                radius = sphere.Radius;
+                top = body.Position.Y + sphere.Radius;
+            }
+            else
+            {
+                var box = body.SceneObject.GetComponent<BoxCollider>()!;
+                radius = MathF.Min(box.Size.X, box.Size.Z) / 2f;
+                top = body.Position.Y + box.Size.Y / 2f;
+            }
+            Assert.True(top <= max.Y + 0.1f, $"{kind}'s collider reaches {top}, above its model's top at {max.Y}");
+            Assert.True(radius <= MathF.Min(max.X - min.X, max.Z - min.Z) / 2f + 0.02f, $"{kind}'s collider of radius {radius} is wider than its model");
+            Assert.True(top > groundY + 0.1f, $"{kind} has a collider that a truck would pass over");
+        }
+    }
+}
