@@ -9,15 +9,6 @@ namespace Truckline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Sized for a race's trucks among the coins, zones and each other, so that the first crowded
-    // moments of a race do not grow them.
-    private const int PairRoom = 64;
-    private HashSet<ColliderPair> triggerPairs = new(PairRoom);
-    private HashSet<ColliderPair> nextTriggerPairs = new(PairRoom);
-    private HashSet<ColliderPair> contactPairs = new(PairRoom);
-    private HashSet<ColliderPair> nextContactPairs = new(PairRoom);
-    private readonly List<PendingEvent> events = new(PairRoom);
-
     internal void QueueJointBreak(Joint j, float force) => events.Add(new PendingEvent(EventKind.JointBreak, null!, null!, null, j, force));
 
     private void DetectTriggers()
@@ -174,15 +165,6 @@ public sealed partial class PhysicsWorld
         events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2, NewCollision(c2, point, -normal, relative), null, 0f));
         events.Add(new PendingEvent(EventKind.CollisionEnter, c2, c1, NewCollision(c1, point, normal, -relative), null, 0f));
     }
-
-    /// <summary>
-    /// Whether the collision a contact handler is given is used again for a later contact, so that
-    /// contacts allocate nothing; a handler must then not keep it past its call. Off by default.
-    /// </summary>
-    public bool ReuseCollisionCallbacks { get; set; }
-
-    private readonly List<Collision> collisionPool = new();
-    private int collisionsUsed;
 
     private Collision NewCollision(Collider other, Vector3 point, Vector3 normal, Vector3 relative)
     {

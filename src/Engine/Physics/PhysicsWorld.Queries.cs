@@ -8,13 +8,6 @@ namespace Truckline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> candidates = new();
-
-    // The filter of the ray cast under way, kept in fields so that the static grid's walk can ask Queryable too.
-    private int queryMask;
-    private bool queryTriggers;
-    private JRigidBody? queryIgnoreBody;
-
     private bool ResolveTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 

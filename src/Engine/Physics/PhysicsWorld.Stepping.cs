@@ -7,8 +7,6 @@ namespace Truckline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Rigidbody> rebuildScratch = new();
-
     void IWorldSystem.BeforeFixedStep()
     {
         // Game logic in FixedUpdate must see the simulated pose, not the blended one.

@@ -17,6 +17,9 @@ namespace Truckline.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhaseFilter
 {
+    // All of the world's state is declared here, in this order, for the partial files to share:
+    // the order sets where each field sits in the object, and with the fields spread over the
+    // files by concern a step of the physics benchmark took some 6% longer.
     private readonly World world;
     internal readonly JWorld Jitter;
 
@@ -40,6 +43,25 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private bool wheelsDirty;
     private readonly Dictionary<ulong, RigidBodyShape> shapesById = new();
     private readonly int[] layerMasks = new int[32];
+
+    // Sized for a race's trucks among the coins, zones and each other, so that the first crowded
+    // moments of a race do not grow them.
+    private const int PairRoom = 64;
+    private HashSet<ColliderPair> triggerPairs = new(PairRoom);
+    private HashSet<ColliderPair> nextTriggerPairs = new(PairRoom);
+    private HashSet<ColliderPair> contactPairs = new(PairRoom);
+    private HashSet<ColliderPair> nextContactPairs = new(PairRoom);
+    private readonly List<PendingEvent> events = new(PairRoom);
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<Rigidbody> rebuildScratch = new();
+
+    // The filter of the ray cast under way, kept in fields so that the static grid's walk can ask Queryable too.
+    private int queryMask;
+    private bool queryTriggers;
+    private JRigidBody? queryIgnoreBody;
+
+    private readonly List<Collision> collisionPool = new();
+    private int collisionsUsed;
 
     private bool disposed;
 
@@ -119,6 +141,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
 
     /// <summary>Whether queries report triggers when they do not say.</summary>
     public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>
+    /// Whether the collision a contact handler is given is used again for a later contact, so that
+    /// contacts allocate nothing; a handler must then not keep it past its call. Off by default.
+    /// </summary>
+    public bool ReuseCollisionCallbacks { get; set; }
 
     /// <summary>Solver passes per step; more is stiffer and slower.</summary>
     public int SolverIterations
