@@ -337,6 +337,13 @@ internal static class MenuScreens
             b.group = group;
             b.image = image;
             controls.buttons.Add(b);
+            // Respawn acts on the press and needs no release, so it drives the truck itself.
+            if (name == ButtonNames.Respawn)
+            {
+                var own = image.SceneObject.AddComponent<MobileButtons>();
+                own.grpInputs = controls.inputs;
+                own.btn_Respawn = true;
+            }
         }
 
         var bottomLeft = new Vector2(0f, 0f);

@@ -9,7 +9,10 @@ namespace Truckline.Engine.UI;
 /// over their parents, canvases by sort order) and from there to the nearest object up its
 /// parents that handles them, so a button under its own label still gets the click. The mouse
 /// is one pointer with three buttons; every finger is a pointer of its own, and while any
-/// finger is down the mouse is ignored, as a backend may report one press both ways. Pointer
+/// finger is down the mouse is ignored, as a backend may report one press both ways; a finger
+/// that only mirrors the mouse takes over its hover while down and gives it back on lifting, as
+/// it is the same pointer, so the button under it hears no exit and enter. A finger first seen
+/// already lifted (a tap between two frames) is pressed and released where it was. Pointer
 /// up goes to the object that took the press; a click is a press and release over the same
 /// handler. The arrows, a pad's d-pad or left stick move the focus between selectables (held,
 /// they repeat; with nothing focused they pick the first selectable in reading order), and
@@ -248,7 +251,8 @@ public sealed class EventSystem : IWorldSystem
             var p = FindFinger(t.FingerId);
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
-                if (p != null) EndFinger(p, t.Position, t.Phase == TouchPhase.Canceled);
+                if (p != null) EndFinger(p, t.Position, t.Phase == TouchPhase.Canceled, input.TouchesFromMouse);
+                else if (t.Phase == TouchPhase.Ended) Tap(t, input.TouchesFromMouse);
                 continue;
             }
             bool fresh = p == null;
@@ -259,6 +263,9 @@ public sealed class EventSystem : IWorldSystem
                 p.Id = t.FingerId;
                 p.Position = t.Position;
                 fingers.Add(p);
+                // The mirrored finger is the mouse itself: it takes over the mouse's hover, so the
+                // target under it is not told the pointer left the moment the button went down.
+                if (input.TouchesFromMouse) HandOverHover(mouse, p);
             }
             p.Seen = true;
             var hit = Raycast(t.Position);
@@ -268,7 +275,17 @@ public sealed class EventSystem : IWorldSystem
         }
         // A finger the backend stopped reporting was lifted where it was last seen.
         for (int i = fingers.Count - 1; i >= 0; i--)
-            if (!fingers[i].Seen) EndFinger(fingers[i], fingers[i].Position, false);
+            if (!fingers[i].Seen) EndFinger(fingers[i], fingers[i].Position, false, input.TouchesFromMouse);
+    }
+
+    /// <summary>Moves one pointer's hover to another without telling anyone: it is the same pointer.</summary>
+    private static void HandOverHover(Pointer from, Pointer to)
+    {
+        to.Hover = from.Hover;
+        to.Chain.Clear();
+        to.Chain.AddRange(from.Chain);
+        from.Hover = null;
+        from.Chain.Clear();
     }
 
     private Pointer? FindFinger(int id)
@@ -277,11 +294,35 @@ public sealed class EventSystem : IWorldSystem
         return null;
     }
 
-    private void EndFinger(Pointer p, Vector2 pos, bool canceled)
+    /// <summary>
+    /// A finger first seen already lifted touched and let go between two frames: it is put down
+    /// and lifted where it was, so the tap still presses, releases and clicks.
+    /// </summary>
+    private void Tap(Touch t, bool mirrored)
+    {
+        if (fingerPool.Count == 0) return;
+        var p = fingerPool.Pop();
+        p.Id = t.FingerId;
+        p.Position = t.Position;
+        fingers.Add(p);
+        if (mirrored) HandOverHover(mouse, p);
+        var hit = Raycast(t.Position);
+        UpdateHover(p, hit, t.Position);
+        ProcessButton(p.Buttons[0], hit, t.Position, t.Position, true, false, true);
+        EndFinger(p, t.Position, false, mirrored);
+    }
+
+    private void EndFinger(Pointer p, Vector2 pos, bool canceled, bool mirrored)
     {
         var hit = canceled ? null : Raycast(pos);
         ProcessButton(p.Buttons[0], hit, pos, p.Position, false, true, false);
-        UpdateHover(p, null, pos);
+        // The mouse that stood in for the finger is still where it was: it keeps the hover.
+        if (mirrored && !canceled)
+        {
+            UpdateHover(p, hit, pos);
+            HandOverHover(p, mouse);
+        }
+        else UpdateHover(p, null, pos);
         p.Reset();
         fingers.Remove(p);
         fingerPool.Push(p);

@@ -30,9 +30,13 @@ public sealed class TouchControls : Component
     public GameScreen? gameScreen;
     public List<TouchButton> buttons = new();
 
+    /// <summary>The truck the buttons that drive it themselves (respawn) act on: the player's, whenever the controls come up or are touched.</summary>
+    public readonly InitMobileInputs inputs = new();
+
     public void ShowControls()
     {
         if (!Ketra_Controller.isMobile) return;
+        FollowPlayersTruck();
         SceneObject.SetActive(true);
         if (holder == null) return;
         Tweens.Cancel(holder.SceneObject);
@@ -58,13 +62,20 @@ public sealed class TouchControls : Component
             case TouchGroup.Pedals: clickAccBrk = true; break;
             case TouchGroup.Steering: clickLeftRight = true; break;
         }
+        // The respawn button's own handler asks the truck; here it only lights up.
         if (b.SceneObject.Name == RespawnButton)
         {
-            (GameController.instance?.currentCarController as CarController)?.Btn_Respawn();
+            FollowPlayersTruck();
             Colour(b, true);
             return;
         }
         Press(b);
+    }
+
+    private void FollowPlayersTruck()
+    {
+        var car = GameController.instance?.currentCarController as CarController;
+        if (car != null && car != inputs.carController) inputs.F_InitMobileButtons(car.SceneObject);
     }
 
     public void Up(TouchButton b)
