@@ -412,7 +412,7 @@ internal static class MenuScreens
         }
         var score = Label(g, "scoreTxt", "", 22f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -250f),
             new Vector2(520f, 60f));
-        var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.ResetLevel, "Replay", Style.Secondary),
+        var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.ResetLevel, "Retry", Style.Secondary),
             (ButtonNames.NextLevel, "NEXT", Style.Primary));
         var screen = card.Screen<WinScreen>(buttons[2]);
         screen.scoreTxt = score;

@@ -31,6 +31,9 @@ public sealed partial class GameController : Component
     public bool pauseOn;
     public bool gameRunning;
     public int currentLevel = 1;
+
+    /// <summary>The level the last race was started on (0 before any): what "Retry" races again once a win has moved <see cref="currentLevel"/> on.</summary>
+    public int lastRacedLevel;
     public int selectableLevels = 1;
     public int totalLevels = 15;
     public int[] levelStars = new int[15];
