@@ -219,6 +219,20 @@ public sealed partial class GameController : Component
         SetQualityFog();
     }
 
+    /// <summary>Writes the quality to the progress file at once, as the sound settings are, rather than at the next race result.</summary>
+    public void SaveQuality()
+    {
+        Prefs.SetInt("quality", quality);
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"truckline: the quality setting could not be saved: {e.Message}");
+        }
+    }
+
     public void SetQualityFog() => RenderSettings.Fog = quality != 0;
 
     private void LevelWasLoaded(Scene scene, LoadSceneMode mode)
