@@ -239,9 +239,14 @@ internal static class MenuScreens
         coinRim.RaycastTarget = false;
         var coins = HudText(r, "coinsTxt", "0", 30f, MenuTheme.StarOn, TextAnchor.MiddleLeft, Left, new Vector2(344f, 24f),
             new Vector2(80f, 40f));
-        var lapFlash = HudText(root, "lapFlashTxt", "", 40f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top,
-            new Vector2(0f, -96f), new Vector2(760f, 56f));
+        // Under the title, outlined as the countdown is, so that it reads over bright sand and sky.
+        var lapFlash = HudText(root, "lapFlashTxt", "", 44f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top,
+            new Vector2(0f, -150f), new Vector2(760f, 60f));
         lapFlash.RaycastTarget = false;
+        lapFlash.Outline = true;
+        lapFlash.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+        lapFlash.OutlineWidth = 3f;
+        lapFlash.SceneObject.AddComponent<CanvasGroup>();
 
         var title = Card(h, "holderTxt", new Vector2(220f, 46f), MenuTheme.Panel, 14);
         Place(title.RectTransform, Top, Top, new Vector2(0f, -20f));

@@ -69,6 +69,7 @@ public sealed class GameScreen : Component, ITweenTarget
     private readonly StringBuilder flash = new(48);
     private float flashLeft;
     private Color flashColor;
+    private CanvasGroup? flashGroup;
     private int coinsShown = -1;
 
     /// <summary>
@@ -178,6 +179,9 @@ public sealed class GameScreen : Component, ITweenTarget
         }
         lapFlashTxt.Value = flash.ToString();
         lapFlashTxt.Color = flashColor;
+        // A group fades the outline and the shadow with the letters.
+        flashGroup = lapFlashTxt.SceneObject.GetComponent<CanvasGroup>();
+        if (flashGroup != null) flashGroup.Alpha = 1f;
         flashLeft = LapFlashTime;
     }
 
@@ -207,7 +211,8 @@ public sealed class GameScreen : Component, ITweenTarget
             return;
         }
         float a = MathF.Min(flashLeft / LapFlashFade, 1f);
-        lapFlashTxt.Color = new Color(flashColor.R, flashColor.G, flashColor.B, flashColor.A * a);
+        if (flashGroup != null) flashGroup.Alpha = a;
+        else lapFlashTxt.Color = new Color(flashColor.R, flashColor.G, flashColor.B, flashColor.A * a);
     }
 
     // The countdown step's pop: a tween with no closure, so that "GO" popping on the frame the
