@@ -208,7 +208,7 @@ internal static class MenuScreens
         }
 
         // Place, lap and time sit together where the eye goes first, on glass that reads over sky and mud alike.
-        var race = GlassPanel(h, "racePanel", new Vector2(336f, 128f), false);
+        var race = GlassPanel(h, "racePanel", new Vector2(430f, 128f), false);
         Place(race.RectTransform, TopLeft, TopLeft, new Vector2(24f, -20f));
         var r = race.SceneObject;
         var pos = HudText(r, "posTxt", "4", 100f, MenuTheme.TextBright, TextAnchor.MiddleRight, Left, new Vector2(14f, -2f),
@@ -229,6 +229,24 @@ internal static class MenuScreens
         var clock = r.AddComponent<RaceClock>();
         clock.minutesTxt = minutes;
         clock.hundredthsTxt = hundredths;
+        // The coins of this race beside the lap: each is worth 10 at a top-three finish.
+        var coin = UiFactory.CreatePanel(r, "coinIcon", MenuTheme.StarOn, new Vector2(26f, 26f));
+        coin.Texture = UiArt.Circle(32);
+        coin.RaycastTarget = false;
+        Place(coin.RectTransform, Left, MenuUi.Centre, new Vector2(324f, 24f));
+        var coinRim = UiFactory.CreatePanel(coin.SceneObject, "Rim", MenuTheme.AccentDark, new Vector2(18f, 18f));
+        coinRim.Texture = UiArt.RoundedFrame(32, 32, 16, 4);
+        coinRim.RaycastTarget = false;
+        var coins = HudText(r, "coinsTxt", "0", 30f, MenuTheme.StarOn, TextAnchor.MiddleLeft, Left, new Vector2(344f, 24f),
+            new Vector2(80f, 40f));
+        // Under the title, outlined as the countdown is, so that it reads over bright sand and sky.
+        var lapFlash = HudText(root, "lapFlashTxt", "", 44f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top,
+            new Vector2(0f, -150f), new Vector2(760f, 60f));
+        lapFlash.RaycastTarget = false;
+        lapFlash.Outline = true;
+        lapFlash.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+        lapFlash.OutlineWidth = 3f;
+        lapFlash.SceneObject.AddComponent<CanvasGroup>();
 
         var title = Card(h, "holderTxt", new Vector2(220f, 46f), MenuTheme.Panel, 14);
         Place(title.RectTransform, Top, Top, new Vector2(0f, -20f));
@@ -381,6 +399,8 @@ internal static class MenuScreens
         screen.desktopNitro = nitro.SceneObject;
         screen.raceClock = clock;
         screen.miniMap = map;
+        screen.coinsTxt = coins;
+        screen.lapFlashTxt = lapFlash;
         return root;
     }
 
@@ -403,7 +423,7 @@ internal static class MenuScreens
 
     public static SceneObject Win(SceneObject canvas)
     {
-        var card = ScreenCard.Overlay(canvas, ScreenNames.Win, new Vector2(580f, 440f));
+        var card = ScreenCard.Overlay(canvas, ScreenNames.Win, new Vector2(640f, 560f));
         card.Heading("Level complete!");
         var g = card.Content;
         var starsRt = Rect(g, "stars", Top, Top, new Vector2(0f, -116f), new Vector2(360f, 120f));
@@ -417,28 +437,45 @@ internal static class MenuScreens
             Place(star.RectTransform, MenuUi.Centre, MenuUi.Centre, new Vector2((k - 1) * 112f, k == 1 ? 10f : -6f));
             display.stars[k] = star;
         }
-        var score = Label(g, "scoreTxt", "", 22f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -250f),
-            new Vector2(520f, 60f));
-        var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.ResetLevel, "Replay", Style.Secondary),
+        var score = Label(g, "scoreTxt", "", 22f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -240f),
+            new Vector2(560f, 84f));
+        var (laps, best, money) = RaceSummaryTexts(g, -330f);
+        var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.ResetLevel, "Retry", Style.Secondary),
             (ButtonNames.NextLevel, "NEXT", Style.Primary));
         var screen = card.Screen<WinScreen>(buttons[2]);
         screen.scoreTxt = score;
         screen.stars = display;
+        (screen.lapsTxt, screen.bestLapTxt, screen.moneyTxt) = (laps, best, money);
         return card.Root;
     }
 
     public static SceneObject Lost(SceneObject canvas)
     {
-        var card = ScreenCard.Overlay(canvas, ScreenNames.Lost, new Vector2(540f, 360f));
+        var card = ScreenCard.Overlay(canvas, ScreenNames.Lost, new Vector2(640f, 460f));
         card.Heading("Race lost");
         var g = card.Content;
         var score = Label(g, "scoreTxt", "", 26f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -124f),
             new Vector2(480f, 70f));
         Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
             new Vector2(0f, -188f), new Vector2(480f, 30f));
+        var (laps, best, money) = RaceSummaryTexts(g, -226f);
         var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.Play, "RETRY", Style.Primary));
-        card.Screen<LostScreen>(buttons[1]).scoreTxt = score;
+        var screen = card.Screen<LostScreen>(buttons[1]);
+        screen.scoreTxt = score;
+        (screen.lapsTxt, screen.bestLapTxt, screen.moneyTxt) = (laps, best, money);
         return card.Root;
+    }
+
+    // Under a result text: the lap times, the best lap in orange and the money as a sum in gold.
+    private static (Text laps, Text best, Text money) RaceSummaryTexts(SceneObject card, float top)
+    {
+        var laps = Label(card, "lapsTxt", "", 20f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, top),
+            new Vector2(600f, 28f));
+        var best = Label(card, "bestLapTxt", "", 20f, MenuTheme.Accent, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, top - 30f),
+            new Vector2(600f, 28f), true);
+        var money = Label(card, "moneyTxt", "", 24f, MenuTheme.StarOn, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, top - 66f),
+            new Vector2(600f, 34f), true);
+        return (laps, best, money);
     }
 
     public static SceneObject Congratulations(SceneObject canvas)

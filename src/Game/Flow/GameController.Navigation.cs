@@ -154,7 +154,8 @@ public sealed partial class GameController
                 break;
             case ButtonNames.ResetLevelPause:
             case ButtonNames.ResetLevel:
-                InitiateGame(currentLevel);
+                // After a win currentLevel already names the next level; a retry races the one just raced.
+                InitiateGame(lastRacedLevel > 0 ? lastRacedLevel : currentLevel);
                 break;
             case ButtonNames.NextLevel:
             case ButtonNames.Play:
@@ -201,6 +202,7 @@ public sealed partial class GameController
         pauseOn = pauseScreen = gameRunning = false;
         InitiateEveryTime();
         currentLevel = Math.Min(level, totalLevels);
+        lastRacedLevel = currentLevel;
         loadingScreen?.ShowScreen(ScreenNames.Game);
     }
 

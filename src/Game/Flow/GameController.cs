@@ -31,6 +31,9 @@ public sealed partial class GameController : Component
     public bool pauseOn;
     public bool gameRunning;
     public int currentLevel = 1;
+
+    /// <summary>The level the last race was started on (0 before any): what "Retry" races again once a win has moved <see cref="currentLevel"/> on.</summary>
+    public int lastRacedLevel;
     public int selectableLevels = 1;
     public int totalLevels = 15;
     public int[] levelStars = new int[15];
@@ -214,6 +217,20 @@ public sealed partial class GameController : Component
         if (quality < 0) quality = 0;
         if (QualitySettings.GetQualityLevel() != quality) QualitySettings.SetQualityLevel(quality);
         SetQualityFog();
+    }
+
+    /// <summary>Writes the quality to the progress file at once, as the sound settings are, rather than at the next race result.</summary>
+    public void SaveQuality()
+    {
+        Prefs.SetInt("quality", quality);
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"truckline: the quality setting could not be saved: {e.Message}");
+        }
     }
 
     public void SetQualityFog() => RenderSettings.Fog = quality != 0;

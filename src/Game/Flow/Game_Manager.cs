@@ -276,14 +276,17 @@ public sealed class Game_Manager : Component
         int level = gc?.currentLevel ?? 1;
         int perLevel = gc?.levelMoneyGained ?? 1000;
         var (stars, reward) = Result(p, level, perLevel);
+        placeReward = reward;
+        coinBonus = 0;
         string message;
         if (p >= 1 && p <= 3)
         {
+            coinBonus = (int)Math.Min(10L * (gc?.coins ?? 0), int.MaxValue);
             message = p + GameScreen.SetNumberEnding(p) + " Place \nTime: " + F_Timer(time) + "\nMoney: " + reward + "\n";
             if (gc != null)
             {
                 gc.currentLevelStars = stars;
-                gc.AddMoney(reward + 10L * gc.coins);
+                gc.AddMoney((long)reward + coinBonus);
                 gc.message = message;
                 gc.LevelPass(0.5f);
             }
@@ -301,6 +304,9 @@ public sealed class Game_Manager : Component
     }
 
     private string resultMessage = "";
+
+    /// <summary>What the player's finish paid: the place's reward and the coins' bonus (10 a coin, only in the top three).</summary>
+    public int placeReward, coinBonus;
 
     /// <summary>The result text of the last finish, also when there is no game controller to take it.</summary>
     public string ResultMessage => resultMessage;

@@ -37,6 +37,11 @@ public sealed class LapCounter : Component, IPausable
     public bool player2IsManageByCPU = true;
     public bool initDone;
 
+    /// <summary>The player's lap times in seconds, lap 1 first; the first <see cref="lapsTimed"/> are set.</summary>
+    public float[] lapTimes = new float[3];
+    public int lapsTimed;
+    private float lapStartTime;
+
     private readonly int[] order = new int[Slots];
     private readonly double[] scores = new double[Slots];
 
@@ -68,6 +73,8 @@ public sealed class LapCounter : Component, IPausable
             if (c.playerNumber == 2 && c.carAI is { Enabled: false }) player2IsManageByCPU = false;
         }
         if (car[0] != null) SetLapText(car[0]!.iLapCounter);
+        lapsTimed = 0;
+        lapStartTime = 0f;
         initDone = true;
     }
 
@@ -128,7 +135,9 @@ public sealed class LapCounter : Component, IPausable
         if (t == null || truck == null) return;
         var player = carController[0];
         int lap = LapAtLine(t);
-        if (lap <= lapNumber && b_ActivateLapCounter && player != null && truck.playerNumber == player.playerNumber)
+        bool isPlayer = player != null && truck.playerNumber == player.playerNumber;
+        if (isPlayer && b_ActivateLapCounter) TimeLap(lap);
+        if (lap <= lapNumber && b_ActivateLapCounter && isPlayer)
             SetLapText(lap);
         if (!b_ActivateLapCounter || lap < lapNumber + 1) return;
         for (int i = 0; i < Slots; i++)
@@ -155,6 +164,31 @@ public sealed class LapCounter : Component, IPausable
     {
         float length = t.Track?.Length ?? Track?.Length ?? 0f;
         return t.iLapCounter + (length > 0f && t.progressDistance > 0.5f * length ? 1 : 0);
+    }
+
+    // The player closes a lap at the line: its time is what the race timer ran since the last one,
+    // so the laps add up to the race time. One crossing times one lap, whatever its trigger repeats.
+    private void TimeLap(int lapAtLine)
+    {
+        int done = Math.Min(lapAtLine - 1, lapNumber);
+        if (!startTimer || raceFinished[0] || done <= lapsTimed) return;
+        if (lapTimes.Length < lapNumber) Array.Resize(ref lapTimes, lapNumber);
+        if (lapsTimed >= lapTimes.Length) return;
+        int best = BestLap();
+        float bestTime = best >= 0 ? lapTimes[best] : -1f;
+        float time = Timer - lapStartTime;
+        lapStartTime = Timer;
+        lapTimes[lapsTimed++] = time;
+        gameScreen?.FlashLap(lapsTimed, time, bestTime);
+    }
+
+    /// <summary>The index of the player's fastest timed lap (the first of equals), or −1 before the first lap is done.</summary>
+    public int BestLap()
+    {
+        int best = -1;
+        for (int i = 0; i < lapsTimed; i++)
+            if (best < 0 || lapTimes[i] < lapTimes[best]) best = i;
+        return best;
     }
 
     /// <summary>Whether every truck on the grid has crossed the line after its last lap.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Truckline.Engine;
 using Truckline.Engine.Tweening;
 using Truckline.Engine.UI;
@@ -51,6 +52,26 @@ public sealed class GameScreen : Component, ITweenTarget
     public RaceClock? raceClock;
     public MiniMap? miniMap;
 
+    /// <summary>The coins picked up in this race, beside the lap.</summary>
+    public Text? coinsTxt;
+
+    /// <summary>A lap's time at the line, with its difference to the best lap before it, for <see cref="LapFlashTime"/>.</summary>
+    public Text? lapFlashTxt;
+
+    public const float LapFlashTime = 1f;
+    public const float LapFlashFade = 0.25f;
+    public static readonly Color Faster = Color.FromHex("#5BE37A");
+    public static readonly Color Slower = Color.FromHex("#FF5A4E");
+
+    // Counts a race reaches, made once, so that a coin picked up costs no string.
+    private static readonly string[] CoinTexts = Enumerable.Range(0, 256).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private readonly StringBuilder flash = new(48);
+    private float flashLeft;
+    private Color flashColor;
+    private CanvasGroup? flashGroup;
+    private int coinsShown = -1;
+
     /// <summary>
     /// Starts the level's countdown. The race logic sets it when its countdown exists; until then
     /// the HUD only marks the race as running.
@@ -102,6 +123,10 @@ public sealed class GameScreen : Component, ITweenTarget
             holder.AnchoredPosition = Vector2.Zero;
         }
         raceClock?.Show(RaceTime?.Invoke() ?? 0f);
+        flashLeft = 0f;
+        if (lapFlashTxt != null) lapFlashTxt.Value = "";
+        coinsShown = -1;
+        ShowCoins();
     }
 
     protected override void OnDisable()
@@ -121,6 +146,73 @@ public sealed class GameScreen : Component, ITweenTarget
             if (lastTimerText.Length > 0) PopCountdown(lastTimerText);
         }
         raceClock?.Show(RaceTime?.Invoke() ?? 0f);
+        ShowCoins();
+        FadeLapFlash();
+    }
+
+    private void ShowCoins()
+    {
+        int c = GameController.instance?.coins ?? 0;
+        if (c == coinsShown || coinsTxt == null) return;
+        coinsShown = c;
+        coinsTxt.Value = c >= 0 && c < CoinTexts.Length ? CoinTexts[c] : c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Flashes lap <paramref name="lap"/>'s time, "LAP 2  0:41.20  -0.85": green when it beat
+    /// <paramref name="best"/>, red when slower; without a best (negative) just the time. The
+    /// lap counter calls it at the line, so the one string it makes is made once a lap.
+    /// </summary>
+    public void FlashLap(int lap, float time, float best)
+    {
+        if (lapFlashTxt == null) return;
+        int cs = RaceClock.Centiseconds(time);
+        flash.Clear().Append("LAP ").Append(lap).Append("  ");
+        AppendTime(flash, cs);
+        flashColor = MenuTheme.TextBright;
+        if (best >= 0f)
+        {
+            int delta = cs - RaceClock.Centiseconds(best);
+            flash.Append("  ").Append(delta < 0 ? '-' : '+');
+            AppendTime(flash, Math.Abs(delta), false);
+            flashColor = delta < 0 ? Faster : delta > 0 ? Slower : MenuTheme.TextBright;
+        }
+        lapFlashTxt.Value = flash.ToString();
+        lapFlashTxt.Color = flashColor;
+        // A group fades the outline and the shadow with the letters.
+        flashGroup = lapFlashTxt.SceneObject.GetComponent<CanvasGroup>();
+        if (flashGroup != null) flashGroup.Alpha = 1f;
+        flashLeft = LapFlashTime;
+    }
+
+    // m:ss.cc, or s.cc for a difference under a minute.
+    private static void AppendTime(StringBuilder b, int cs, bool minutes = true)
+    {
+        int seconds = cs / 100;
+        if (minutes || seconds >= 60)
+        {
+            b.Append(seconds / 60).Append(':');
+            if (seconds % 60 < 10) b.Append('0');
+            b.Append(seconds % 60);
+        }
+        else b.Append(seconds);
+        b.Append('.');
+        if (cs % 100 < 10) b.Append('0');
+        b.Append(cs % 100);
+    }
+
+    private void FadeLapFlash()
+    {
+        if (flashLeft <= 0f || lapFlashTxt == null) return;
+        flashLeft -= Time.deltaTime;
+        if (flashLeft <= 0f)
+        {
+            lapFlashTxt.Value = "";
+            return;
+        }
+        float a = MathF.Min(flashLeft / LapFlashFade, 1f);
+        if (flashGroup != null) flashGroup.Alpha = a;
+        else lapFlashTxt.Color = new Color(flashColor.R, flashColor.G, flashColor.B, flashColor.A * a);
     }
 
     // The countdown step's pop: a tween with no closure, so that "GO" popping on the frame the

@@ -8,8 +8,12 @@ public sealed class LostScreen : OverlayScreen
 {
     public Text? scoreTxt;
 
+    /// <summary>The laps driven, the best of them and the money (none below third place) as a sum.</summary>
+    public Text? lapsTxt, bestLapTxt, moneyTxt;
+
     protected override void DroppedIn()
     {
         if (scoreTxt != null) scoreTxt.Value = GameController.instance?.message ?? "";
+        RaceSummary.Show(lapsTxt, bestLapTxt, moneyTxt);
     }
 }

@@ -60,6 +60,7 @@ public sealed class QualityToggle : Component
         if (button != null) button.Interactable = false;
         gc.quality += 1;
         gc.QualityToggle(gc.quality);
+        gc.SaveQuality();
         Show(gc.quality);
         Tweens.DelayedCall(qualityTxt?.SceneObject ?? SceneObject, 0.5f, () =>
         {

@@ -9,6 +9,9 @@ public sealed class WinScreen : OverlayScreen
     public Text? scoreTxt;
     public StarDisplay? stars;
 
+    /// <summary>The lap times, the best lap and the money paid as a sum, under the result text.</summary>
+    public Text? lapsTxt, bestLapTxt, moneyTxt;
+
     public const float StarDelay = 0.5f;
 
     private static readonly string[] Triggers = ["star0", "star1", "star2", "star3"];
@@ -19,6 +22,7 @@ public sealed class WinScreen : OverlayScreen
     {
         var gc = GameController.instance;
         if (scoreTxt != null) scoreTxt.Value = gc?.message ?? "";
+        RaceSummary.Show(lapsTxt, bestLapTxt, moneyTxt);
         stars?.ResetTrigger();
         starsPending = true;
     }
