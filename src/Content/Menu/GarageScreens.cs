@@ -68,6 +68,7 @@ internal static class GarageScreens
         Place(race.RectTransform, TopLeft, TopLeft, new Vector2(0f, -66f));
         var back = Button(c, ButtonNames.ToTitleScreen, "Back", new Vector2(280f, 46f), Style.Quiet, fontSize: 22f);
         Place(back.RectTransform, TopLeft, TopLeft, new Vector2(0f, -132f));
+        screen.backButton = back;
         foreach (var b in new[] { buy, upgrade, race, back }) b.Navigation = NavigationMode.Explicit;
         buy.SelectOnDown = race;
         upgrade.SelectOnDown = race;
@@ -201,6 +202,7 @@ internal static class GarageScreens
             Vector2.Zero, new Vector2(372f, 50f), true).RaycastTarget = false;
         var back = Button(g, ButtonNames.ToGarageScreen, "Back to garage", new Vector2(372f, 50f), Style.Quiet, fontSize: 22f);
         Place(back.RectTransform, Top, Top, new Vector2(0f, -552f));
+        screen.backButton = back;
         // The arrows browse here, so the keyboard focus only ever sits on one action at a time.
         foreach (var b in new[] { buy, equip, back }) b.Navigation = NavigationMode.Explicit;
         Label(p, "Hint", "\u2190 \u2192  part      \u2191 \u2193  page      Enter  buy or fit", 15f, MenuTheme.TextDim, TextAnchor.MiddleCenter,

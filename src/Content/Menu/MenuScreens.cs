@@ -105,7 +105,7 @@ internal static class MenuScreens
         var garage = Button(g, ButtonNames.ToGarageScreen, "Garage", new Vector2(220f, 58f), Style.Primary);
         Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 30f));
 
-        card.Screen<InstructionScreen>();
+        card.Screen<InstructionScreen>().backButton = back;
         return card.Root;
     }
 
@@ -135,6 +135,7 @@ internal static class MenuScreens
         next.OnClick.AddListener(() => screen.OnClick(next.SceneObject));
         var back = Button(g, ButtonNames.ToTitleScreen, "Back", new Vector2(170f, 58f), Style.Quiet);
         Place(back.RectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 28f));
+        screen.backButton = back;
         var garage = Button(g, ButtonNames.ToGarageScreen, "Garage", new Vector2(210f, 58f), Style.Secondary);
         Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 28f));
 
@@ -257,6 +258,7 @@ internal static class MenuScreens
 
         var pause = IconButton(h, ButtonNames.ToPauseScreen, UiArt.PauseIcon(64), 68f, false, true);
         Place(pause.RectTransform, TopRight, TopRight, new Vector2(-24f, -20f));
+        screen.backButton = pause;
 
         var mapPanel = GlassPanel(h, "miniMapPanel", new Vector2(212f, 212f), false);
         Place(mapPanel.RectTransform, TopRight, TopRight, new Vector2(-24f, -104f));
@@ -417,7 +419,7 @@ internal static class MenuScreens
             Button(g, ButtonNames.ToGarageScreenLoadingPause, "Garage", new Vector2(340f, 58f), Style.Quiet).RectTransform,
         };
         Column(items, 130f, 16f);
-        card.Screen<PauseScreen>(resume);
+        card.Screen<PauseScreen>(resume).backButton = resume;
         return card.Root;
     }
 

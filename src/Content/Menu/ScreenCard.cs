@@ -1,6 +1,7 @@
 using System.Numerics;
 using Truckline.Engine;
 using Truckline.Engine.UI;
+using Truckline.Game;
 using Truckline.Game.Ui;
 using static Truckline.Content.Menu.MenuUi;
 
@@ -16,6 +17,7 @@ internal sealed class ScreenCard
 {
     private readonly Vector2 size;
     private SlidingScreen? sliding;
+    private Button? resultBack;
 
     private ScreenCard(SceneObject root, RectTransform holder, Image panel, Image? background, Vector2 size)
     {
@@ -102,6 +104,8 @@ internal sealed class ScreenCard
             var b = Button(Content, name, caption, new Vector2(width, height), style, fontSize: style == Style.Primary ? 28f : 24f);
             Place(b.RectTransform, Bottom, new Vector2(0f, 0f), new Vector2(-total / 2f + i * (width + gap), 32f));
             made[i] = b;
+            // A result card's Back leaves the race for the menus, as its Garage button does.
+            if (name == ButtonNames.ToGarageScreenLoading) resultBack = b;
         }
         return made;
     }
@@ -123,6 +127,7 @@ internal sealed class ScreenCard
         screen.background = Background;
         screen.holder = Holder;
         screen.defaultButton = defaultButton;
+        screen.backButton = resultBack;
         return screen;
     }
 }

@@ -50,6 +50,7 @@ internal static class SettingsUi
         var close = Button(main, ButtonNames.CloseSettings, "Done", new Vector2(230f, 58f), Style.Primary);
         Place(close.RectTransform, Bottom, Bottom, new Vector2(125f, 30f));
         close.OnClick.AddListener(settings.Close);
+        settings.backButton = close;
         settings.mainPage = main;
         settings.firstSelected = close;
 
@@ -107,6 +108,7 @@ internal static class SettingsUi
         var back = Button(root, ButtonNames.ControlsBack, "Back", new Vector2(170f, 54f), Style.Primary);
         Place(back.RectTransform, Bottom, Bottom, new Vector2(160f, 30f));
         back.OnClick.AddListener(settings.ShowMain);
+        page.backButton = back;
         return page;
     }
 }

@@ -1,12 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Truckline.Engine;
+using Truckline.Engine.Input;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.Sequences;
 using Truckline.Engine.Tweening;
 using Truckline.Game.Ads;
 using Truckline.Game.Audio;
+using Truckline.Game.Controls;
 using Truckline.Game.Publisher;
+using Truckline.Game.Ui;
 
 namespace Truckline.Game.Flow;
 
@@ -26,6 +29,9 @@ public sealed partial class GameController
     };
 
     private static readonly HashSet<string> OverlayScreens = [ScreenNames.Pause, ScreenNames.Win, ScreenNames.Lost, ScreenNames.Congratulations];
+
+    /// <summary>From the loading screen's arrival until it reveals the screen it loaded for, while the back key does nothing.</summary>
+    private bool loading;
 
     public void ShowScreen(string name, bool hide)
     {
@@ -48,7 +54,8 @@ public sealed partial class GameController
                 prevScreen.SetActive(false);
         }
 
-        if (name == ScreenNames.Loading)
+        loading = name == ScreenNames.Loading;
+        if (loading)
         {
             loadingScreen?.SceneObject.SetActive(true);
         }
@@ -182,6 +189,57 @@ public sealed partial class GameController
     {
         var clip = sounds.Count > 0 ? sounds[0] : null;
         if (clip != null) SoundManagerKetra.instance?.PlaySound(clip, 1f, Vector3.Zero);
+    }
+
+    /// <summary>The back key: Esc, or the pad's B.</summary>
+    public static bool BackKeyDown() => Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton1);
+
+    /// <summary>
+    /// The back key goes back: the settings card over the title closes (or its controls page
+    /// returns to it), a menu screen presses its Back, the pause card resumes, the race HUD
+    /// pauses. Only on the title, or before any screen is up, does it warn and then quit.
+    /// The loading screen and screens on their way out ignore it.
+    /// </summary>
+    public void OnBack()
+    {
+        if (loading && loadingScreen != null && loadingScreen.SceneObject.ActiveInHierarchy) return;
+        var settings = SceneObject.FindObjectOfType<SettingsPanel>();
+        if (settings != null && settings.Back()) return;
+        var screen = BackScreen();
+        if (screen == null)
+        {
+            if (currentScreen == null) BackKey();
+            return;
+        }
+        // In a race the truck answers its own pause key; were that the back key too, the two
+        // would pause and resume in one frame.
+        if (gameScreen is GameScreen hud && hud.SceneObject.ActiveInHierarchy && BackKeyPauses()) return;
+        if (screen.GetComponent<SlidingScreen>() is { } menu)
+        {
+            if (!menu.Back() && screen.Name == ScreenNames.Title) BackKey();
+        }
+        else if (screen.GetComponent<OverlayScreen>() is { } card) card.Back();
+        else if (screen.GetComponent<GameScreen>() is { } race) SlidingScreen.PressBack(race.backButton);
+        else if (screen.Name == ScreenNames.Title) BackKey();
+    }
+
+    /// <summary>The screen on top: the current one while it is shown, else the race HUD under a card that has gone.</summary>
+    private SceneObject? BackScreen()
+    {
+        if (currentScreen != null && currentScreen.IsAlive && currentScreen.ActiveInHierarchy) return currentScreen;
+        if (gameScreen != null && !gameScreen.IsDestroyed && gameScreen.SceneObject.ActiveInHierarchy) return gameScreen.SceneObject;
+        return null;
+    }
+
+    private static bool BackKeyPauses()
+    {
+        var sets = InputManager.instance?.listOfInputs;
+        if (sets == null || sets.Count == 0) return false;
+        var set = sets[0];
+        if (Input.GetKeyDown(KeyCode.Escape) && set.Key(PlayerAction.Pause) == KeyCode.Escape) return true;
+        int pause = (int)PlayerAction.Pause;
+        return Input.GetKeyDown(KeyCode.JoystickButton1) && pause < set.Gamepad.Count
+            && set.Gamepad[pause].StartsWith("Joystick", StringComparison.Ordinal) && set.Gamepad[pause].EndsWith("Button1", StringComparison.Ordinal);
     }
 
     private void BackKey()

@@ -103,7 +103,7 @@ public sealed partial class GameController : Component
     protected override void Update()
     {
         if (instance != this) return;
-        if (Input.GetKeyDown(KeyCode.Escape)) BackKey();
+        if (BackKeyDown()) OnBack();
     }
 
     protected override void OnApplicationFocus(bool hasFocus) => FocusChanged(hasFocus);

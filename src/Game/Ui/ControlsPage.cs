@@ -24,7 +24,17 @@ public sealed class ControlsPage : Component
     /// <summary>The action waiting for a pad button (0..6), or -1.</summary>
     public int waitingPad = -1;
 
+    /// <summary>The page's Back, which the back key presses when no key is awaited.</summary>
+    public Button? backButton;
+
     private int armedFrame;
+    private int endedFrame = -1;
+
+    /// <summary>
+    /// True while a key or pad button is awaited, and through the frame that ended the wait, so
+    /// the Esc that cancelled it, or the pad's B that became a binding, does nothing else.
+    /// </summary>
+    public bool capturing => waitingKey >= 0 || waitingPad >= 0 || endedFrame == Time.frameCount;
 
     private static ListOfInputs? Player => InputManager.instance is { } m && m.listOfInputs.Count > 0 ? m.listOfInputs[0] : null;
 
@@ -91,6 +101,7 @@ public sealed class ControlsPage : Component
     public void Cancel()
     {
         if (waitingKey < 0 && waitingPad < 0) return;
+        endedFrame = Time.frameCount;
         waitingKey = waitingPad = -1;
         EventSystem.Current.SendNavigationEvents = true;
         Refresh();

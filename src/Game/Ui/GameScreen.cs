@@ -40,6 +40,8 @@ public sealed class GameScreen : Component, ITweenTarget
 
     public TouchControls? mobileControls;
 
+    public Button? backButton; // the back key presses it: the pause button
+
     /// <summary>Nitro gauge per player number (entry playerNumber − 1) in the desktop layout; trucks set the fill.</summary>
     public List<Image?> nitroBars = new();
 

@@ -19,6 +19,9 @@ public abstract class OverlayScreen : Component
     /// <summary>The button Enter presses when the card comes up: Resume, Next, Retry.</summary>
     public Selectable? defaultButton;
 
+    /// <summary>The button the back key (Esc, the pad's B) presses on this card: Resume, or the way to the garage.</summary>
+    public Button? backButton;
+
     public static readonly Vector2 DropFrom = new(0f, 60f);
     public static readonly Vector2 LeaveTo = new(0f, -600f);
     public const float FadeInTime = 0.3f;
@@ -53,6 +56,9 @@ public abstract class OverlayScreen : Component
         focusPending = defaultButton != null;
         DroppedIn();
     }
+
+    /// <summary>Presses <see cref="backButton"/> for the back key, unless the card is leaving.</summary>
+    public bool Back() => IsActiveAndEnabled && phase != Phase.Out && SlidingScreen.PressBack(backButton);
 
     /// <summary>What a screen does once its drop-in has started.</summary>
     protected virtual void DroppedIn() { }

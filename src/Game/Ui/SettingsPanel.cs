@@ -17,6 +17,9 @@ public sealed class SettingsPanel : Component
     public ControlsPage? controlsPage;
     public Selectable? firstSelected;
 
+    /// <summary>The main page's Done, which the back key presses.</summary>
+    public Button? backButton;
+
     private Action<float>? showMusic, showSfx;
     private IDisposable? musicBinding, sfxBinding;
 
@@ -59,6 +62,23 @@ public sealed class SettingsPanel : Component
     {
         SoundManagerKetra.instance?.SaveProgress();
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The back key while the card is open: the controls page goes back to the main page, the
+    /// main page closes the card. A key being rebound keeps it: the page cancels the wait itself.
+    /// The card is over the title, so the key never reaches the title's exit toast.
+    /// </summary>
+    public bool Back()
+    {
+        if (!IsActiveAndEnabled) return false;
+        if (controlsPage != null && controlsPage.IsActiveAndEnabled)
+        {
+            if (!controlsPage.capturing) SlidingScreen.PressBack(controlsPage.backButton);
+            return true;
+        }
+        SlidingScreen.PressBack(backButton);
+        return true;
     }
 
     public void ShowControls()

@@ -16,6 +16,9 @@ public abstract class SlidingScreen : Component
     public CanvasGroup? buttonGroup;
     public bool enable;
 
+    /// <summary>The button the back key (Esc, the pad's B) presses on this screen, or none.</summary>
+    public Button? backButton;
+
     public const float SlideInTime = 0.5f;
     public const float FadeInTime = 0.2f;
     public const float DeactivateDelay = 0.5f;
@@ -58,6 +61,23 @@ public abstract class SlidingScreen : Component
     /// </summary>
     protected static int LeftBehind(int visible, int count, bool forward) =>
         forward ? (visible - 1 < 1 ? count - 1 : visible - 2) : (visible + 1 > count ? 0 : visible);
+
+    /// <summary>
+    /// Presses <see cref="backButton"/> for the back key, unless the screen is on its way out;
+    /// false when the screen has no back of its own.
+    /// </summary>
+    public bool Back() => IsActiveAndEnabled && GetComponent<CanvasGroup>() is not { Interactable: false } && PressBack(backButton);
+
+    /// <summary>
+    /// Presses <paramref name="button"/> as Enter on it would: the same click listeners run, so
+    /// the click sound and the dispatch are those of a mouse click. False when it cannot be pressed.
+    /// </summary>
+    public static bool PressBack(Button? button)
+    {
+        if (button == null || button.IsDestroyed || !button.IsInteractable()) return false;
+        button.OnSubmit(new BaseEventData(EventSystem.Current));
+        return true;
+    }
 
     /// <summary>The group over the whole screen that lets its presses through or holds them back.</summary>
     private CanvasGroup Presses() => GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
