@@ -70,7 +70,12 @@ public sealed class GhostRecorder : Component
     /// <summary>Tells the recorder where the truck is at race time <paramref name="time"/>; it keeps every sample due by then.</summary>
     public void Sample(float time, Vector3 position, Quaternion rotation)
     {
-        if (!Recording || !(time > lastTime)) return;
+        if (Recording) Add(time, position, rotation);
+    }
+
+    private void Add(float time, Vector3 position, Quaternion rotation)
+    {
+        if (!(time > lastTime)) return;
         while (true)
         {
             float due = count / (float)rate;
@@ -98,7 +103,8 @@ public sealed class GhostRecorder : Component
     public GhostRun? ToRun(int level, int carNumber, float finishTime, Vector3 finishPosition, Quaternion finishRotation)
     {
         if (overflowed || count < 1 || !(finishTime > 0f)) return null;
-        Sample(finishTime, finishPosition, finishRotation);
+        Add(finishTime, finishPosition, finishRotation);
+        Recording = false;
         if (overflowed) return null;
         int n = count;
         // The finish rarely falls on a sample: one more, a little past it, holds the pose at the line.
