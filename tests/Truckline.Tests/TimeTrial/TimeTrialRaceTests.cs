@@ -143,4 +143,11 @@ public sealed class TimeTrialRaceTests(ITestOutputHelper output) : IDisposable
         Assert.Null(Game_Manager.instance!.GetComponent<TimeTrialRace>());
         Assert.Equal(4, Trucks(host));
     }
+
+    [Fact]
+    public void The_command_line_starts_a_level_as_a_trial_only_when_asked()
+    {
+        Assert.True(Truckline.CommandLine.Parse(["--level", "4", "--trial"]).Game.TimeTrial);
+        Assert.False(Truckline.CommandLine.Parse(["--level", "4"]).Game.TimeTrial);
+    }
 }
