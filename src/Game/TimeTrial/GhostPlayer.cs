@@ -60,6 +60,28 @@ public sealed class GhostPlayer : Component
         }
     }
 
+    /// <summary>
+    /// Takes the parts' places again from <paramref name="model"/>, the tree it was copied from: the
+    /// wheels hang at full travel until the truck settles on its springs, which it has by the start.
+    /// </summary>
+    public void Refit(Transform model) => Refit(model, Transform);
+
+    private static void Refit(Transform from, Transform to)
+    {
+        int k = 0;
+        for (int i = 0; i < from.ChildCount; i++)
+        {
+            var child = from.GetChild(i);
+            if (!child.SceneObject.ActiveSelf) continue;
+            if (k >= to.ChildCount) return;
+            var copy = to.GetChild(k++);
+            if (!string.Equals(copy.SceneObject.Name, child.SceneObject.Name, StringComparison.Ordinal)) continue;
+            copy.LocalPosition = child.LocalPosition;
+            copy.LocalRotation = child.LocalRotation;
+            Refit(child, copy);
+        }
+    }
+
     protected override void LateUpdate() => Follow();
 
     private void Follow()

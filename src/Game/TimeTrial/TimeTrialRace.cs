@@ -91,6 +91,7 @@ public sealed class TimeTrialRace : Component
             begun = true;
             recorder?.Begin(t.Position, t.Rotation);
             progress?.Reset(t.Position);
+            ghost?.Refit(t);
             return;
         }
         if (progress == null) return;

@@ -78,4 +78,27 @@ public sealed class GhostPlayerTests
         Assert.Equal(0, bytes);
         Assert.NotEqual(start, ghost.Transform.Position);
     }
+
+    [Fact]
+    public void Refitting_takes_the_parts_places_again_from_the_truck()
+    {
+        using var host = new HeadlessHost(1f / 30f);
+        var truck = new Engine.SceneObject(host.World, "Truck");
+        var wheel = new Engine.SceneObject(host.World, "Wheel", truck);
+        var hidden = new Engine.SceneObject(host.World, "Spare", truck);
+        hidden.SetActive(false);
+        var hub = new Engine.SceneObject(host.World, "Hub", wheel);
+        wheel.Transform.LocalPosition = new Vector3(1f, -0.6f, 1.2f);
+        var ghost = GhostPlayer.Spawn(truck.Transform, Run(), new Material("Ghost") { Transparent = true }, null);
+        Assert.Equal(1, ghost.Transform.ChildCount);
+
+        // The truck settles on its springs before the start.
+        wheel.Transform.LocalPosition = new Vector3(1f, -0.35f, 1.2f);
+        hub.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, 0.5f, 0f);
+        ghost.Refit(truck.Transform);
+        var copy = ghost.Transform.GetChild(0);
+        Assert.Equal("Wheel", copy.SceneObject.Name);
+        Assert.Equal(wheel.Transform.LocalPosition, copy.LocalPosition);
+        Assert.Equal(hub.Transform.LocalRotation, copy.GetChild(0).LocalRotation);
+    }
 }
