@@ -111,4 +111,17 @@ public sealed class MedalTests
         Assert.True(h.Gc.timeTrial);
         Assert.Equal(1, h.Gc.currentLevel);
     }
+
+    [Fact]
+    public void Best_trial_times_load_inside_their_rules_and_save_under_their_key()
+    {
+        var prefs = new Truckline.Engine.Storage.PreferenceStore();
+        prefs.SetBytes(Truckline.Game.Flow.GameController.TrialBestKey, Truckline.Engine.Storage.IntArrayCodec.ToBytes([-5, int.MaxValue, 123_456])!);
+        using var h = new MenuHarness(init: false, prefs);
+        h.Gc.LoadProgress();
+        Assert.Equal([0, GhostRecorder.MaxSeconds * 1000, 123_456, 0], h.Gc.trialBest[..4]);
+        h.Gc.trialBest[5] = 200_000;
+        h.Gc.SaveProgress();
+        Assert.Equal(200_000, Truckline.Engine.Storage.IntArrayCodec.ToInts(prefs.GetBytes(Truckline.Game.Flow.GameController.TrialBestKey))![5]);
+    }
 }
