@@ -11,6 +11,9 @@ public sealed class LaunchOptions
     /// <summary>The computer drives the player's truck.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The level given by <see cref="Level"/> is a time trial against the stored ghost.</summary>
+    public bool TimeTrial { get; init; }
+
     /// <summary>Behave as the mobile build: touch controls, low quality.</summary>
     public bool Mobile { get; init; }
 

@@ -36,6 +36,7 @@ public sealed class CommandLine
           --frames N         quit after N frames
           --screenshot F     write a PNG of the last frame to F when quitting
           --autopilot        the computer drives the player's truck
+          --trial            race the level of --level as a time trial against its ghost
           --seed N           seed every random choice, so that a run can be repeated
           --bench            print frame and step timings as JSON when quitting
           --record-audio F   write the mixer's output to the WAV file F
@@ -48,7 +49,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         int? level = null;
-        bool autopilot = false, mobile = false;
+        bool autopilot = false, mobile = false, trial = false;
         int? seed = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -94,6 +95,7 @@ public sealed class CommandLine
                 case "--frames": c.Frames = Int(a, Value(), 1, int.MaxValue); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--autopilot": autopilot = true; break;
+                case "--trial": trial = true; break;
                 case "--seed": seed = Int(a, Value(), int.MinValue, int.MaxValue); break;
                 case "--bench": c.Bench = true; break;
                 case "--record-audio":
@@ -110,7 +112,7 @@ public sealed class CommandLine
         }
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
-        c.Game = new LaunchOptions { Level = level, Autopilot = autopilot, Mobile = mobile, Seed = seed, Headless = c.Headless };
+        c.Game = new LaunchOptions { Level = level, Autopilot = autopilot, TimeTrial = trial, Mobile = mobile, Seed = seed, Headless = c.Headless };
         return c;
     }
 

@@ -71,6 +71,8 @@ public static class MenuScene
         var gc = root.AddComponent<GameController>();
         root.AddComponent<HandCursor>();
         gc.inventoryItemCar = PartModels.Library();
+        gc.medals = TimeTrial.TrialContent.Medals();
+        gc.ghostLook = TimeTrial.TrialContent.GhostLook();
         var sound = new SceneObject(world, "SoundManager", root);
         sound.SetActive(false);
         sound.AddComponent<SoundManagerKetra>();

@@ -138,6 +138,11 @@ internal static class MenuScreens
         screen.backButton = back;
         var garage = Button(g, ButtonNames.ToGarageScreen, "Garage", new Vector2(210f, 58f), Style.Secondary);
         Place(garage.RectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 28f));
+        var trial = Button(g, LevelScreen.TrialToggleName, LevelScreen.TrialOff, new Vector2(250f, 58f), Style.Quiet, dispatch: false);
+        Place(trial.RectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f));
+        trial.OnClick.AddListener(screen.ToggleTrial);
+        screen.trialButton = trial;
+        screen.trialLabel = trial.SceneObject.GetComponentInChildren<Text>(true);
 
         card.Money();
 
@@ -184,7 +189,18 @@ internal static class MenuScreens
         padlock.RaycastTarget = false;
         Place(padlock.RectTransform, Bottom, Bottom, new Vector2(0f, 26f));
 
+        // The best trial's medal, in the top corner, over the lock as well: a medal stays earned.
+        var medal = UiFactory.CreatePanel(o, "medal", Color.White, new Vector2(34f, 34f));
+        medal.Texture = UiArt.Circle(64);
+        medal.RaycastTarget = false;
+        Place(medal.RectTransform, TopRight, TopRight, new Vector2(-8f, -8f));
+        var ring = UiFactory.CreatePanel(medal.SceneObject, "ring", new Color(1f, 1f, 1f, 0.55f), new Vector2(18f, 18f));
+        ring.Texture = UiArt.Circle(64);
+        ring.RaycastTarget = false;
+        medal.SceneObject.SetActive(false);
+
         var lb = o.AddComponent<LevelScreenButton>();
+        lb.medal = medal;
         lb.levelTxt = number;
         lb.lockTxt = shade.SceneObject;
         lb.starts = starts;
@@ -255,6 +271,17 @@ internal static class MenuScreens
         Place(stripe.RectTransform, Left, Left, new Vector2(18f, 0f));
         var level = Label(title.SceneObject, "levelTxt", "Level 1", 24f, MenuTheme.TextBright, TextAnchor.MiddleCenter,
             MenuUi.Centre, MenuUi.Centre, new Vector2(6f, 0f), new Vector2(180f, 40f), true);
+
+        // The gap to the ghost, under the level's name; only a time trial shows it.
+        var gapPanel = Rect(h, "trialGap", Top, Top, new Vector2(0f, -76f), new Vector2(240f, 54f));
+        var gapWhole = HudText(gapPanel.SceneObject, "trialGapTxt", "+0", 40f, MenuTheme.TextBright, TextAnchor.MiddleRight,
+            MenuUi.Centre, new Vector2(-30f, 0f), new Vector2(120f, 54f));
+        var gapFraction = HudText(gapPanel.SceneObject, "trialGapFractionTxt", ".00", 30f, MenuTheme.TextBright, TextAnchor.MiddleLeft,
+            MenuUi.Centre, new Vector2(60f, -3f), new Vector2(60f, 54f));
+        var trialGap = gapPanel.SceneObject.AddComponent<Game.TimeTrial.TrialGap>();
+        trialGap.secondsTxt = gapWhole;
+        trialGap.hundredthsTxt = gapFraction;
+        gapPanel.SceneObject.SetActive(false);
 
         var pause = IconButton(h, ButtonNames.ToPauseScreen, UiArt.PauseIcon(64), 68f, false, true);
         Place(pause.RectTransform, TopRight, TopRight, new Vector2(-24f, -20f));

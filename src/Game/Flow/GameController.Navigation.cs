@@ -166,6 +166,8 @@ public sealed partial class GameController
                 break;
             case ButtonNames.NextLevel:
             case ButtonNames.Play:
+                // The title's Play is a race; a trial is started from the level select.
+                if (name == ButtonNames.Play) timeTrial = false;
                 InitiateGame(currentLevel);
                 GoogleMobile_Ads.instance?.hideBanner();
                 break;

@@ -10,6 +10,7 @@ using Truckline.Game.Ads;
 using Truckline.Game.Audio;
 using Truckline.Game.Garage;
 using Truckline.Game.Publisher;
+using Truckline.Game.TimeTrial;
 
 namespace Truckline.Game.Flow;
 
@@ -54,6 +55,18 @@ public sealed partial class GameController : Component
     public int quality { get => qualityValue.Value; set => qualityValue.Value = value; }
     public readonly Observable<int> qualityValue = new(0);
     public int[] lapNumbers = Enumerable.Repeat(3, 15).ToArray();
+
+    /// <summary>The next race is a time trial: the player alone against the ghost of their best run.</summary>
+    public bool timeTrial;
+
+    /// <summary>The best trial time of every level in milliseconds, 0 for none yet; stored as "trialBest".</summary>
+    public int[] trialBest = new int[15];
+
+    /// <summary>The medal times (set by the content); without them a trial earns no medals.</summary>
+    public MedalTable? medals;
+
+    /// <summary>How the ghost looks (set by the content); a plain translucent look without it.</summary>
+    public Material? ghostLook;
     public int carNrFinished;
     public bool pauseScreen;
     public int levelMoneyGained = 1000;
@@ -151,6 +164,11 @@ public sealed partial class GameController : Component
             var stored = IntArrayCodec.ToInts(Prefs.GetBytes("levelStars")) ?? [];
             for (int i = 0; i < totalLevels; i++) levelStars[i] = i < stored.Length ? Math.Clamp(stored[i], 0, 3) : 0;
         }
+        if (Prefs.HasKey(TrialBestKey))
+        {
+            var stored = IntArrayCodec.ToInts(Prefs.GetBytes(TrialBestKey)) ?? [];
+            for (int i = 0; i < trialBest.Length; i++) trialBest[i] = i < stored.Length ? Math.Clamp(stored[i], 0, GhostRecorder.MaxSeconds * 1000) : 0;
+        }
         // A damaged or hand-edited store must not put the game outside its own rules.
         selectableLevels = Math.Clamp(selectableLevels, 1, totalLevels);
         currentLevel = Math.Clamp(currentLevel, 1, totalLevels);
@@ -199,6 +217,7 @@ public sealed partial class GameController : Component
         Prefs.SetInt("money", money);
         Prefs.SetBool("done", done);
         Prefs.SetBytes("levelStars", IntArrayCodec.ToBytes(levelStars)!);
+        Prefs.SetBytes(TrialBestKey, IntArrayCodec.ToBytes(trialBest)!);
         for (int i = 0; i < carUpgrades.Count; i++) carUpgrades[i].Save(i);
         try
         {
@@ -246,6 +265,7 @@ public sealed partial class GameController : Component
         {
             launchedStraightIntoLevel = true;
             if (level == LaunchOptions.TestTrackLevel) StartTestTrack();
+            else if (LaunchOptions.Current.TimeTrial) InitiateTrial(level);
             else InitiateGame(level);
             return;
         }
@@ -285,5 +305,34 @@ public sealed partial class GameController : Component
         if (currentLevel == selectableLevels && currentLevel < totalLevels) selectableLevels = currentLevel + 1;
         currentLevel = currentLevel < selectableLevels ? currentLevel + 1 : 1;
         return ScreenNames.Win;
+    }
+
+    public const string TrialBestKey = "trialBest";
+
+    /// <summary>Starts <paramref name="level"/> as a time trial; a retry stays one until a race is started from the menus.</summary>
+    public void InitiateTrial(int level)
+    {
+        timeTrial = true;
+        InitiateGame(level);
+    }
+
+    /// <summary>The trial's end: its result card, without the race's stars, money or progression.</summary>
+    public void TrialFinished(float delay)
+    {
+        if (levelPass || gameOver) return;
+        levelPass = true;
+        StartCoroutine(TrialResultSequence(delay));
+    }
+
+    private IEnumerator TrialResultSequence(float delay)
+    {
+        SoundManagerKetra.instance?.PlayMusic(0, 0);
+        Time.timeScale = 1f;
+        pauseOn = false;
+        gameRunning = false;
+        yield return new WaitForSeconds(delay);
+        HideScreen(ScreenNames.Game);
+        ShowScreen(ScreenNames.Win, true);
+        SaveProgress();
     }
 }

@@ -4,6 +4,7 @@ using Truckline.Game.Audio;
 using Truckline.Game.Garage;
 using Truckline.Game.Opponents;
 using Truckline.Game.Publisher;
+using Truckline.Game.TimeTrial;
 using Truckline.Game.Ui;
 using Truckline.Game.Vehicle;
 
@@ -118,10 +119,12 @@ public sealed class Game_Manager : Component
         }
         var gc = GameController.instance;
         int playerCar = Math.Clamp(gc?.currentCar ?? 1, 1, count);
-        var numbers = PickOpponents(count);
+        // A time trial is the player alone; the ghost takes the place of the field.
+        bool trial = gc?.timeTrial == true;
+        var numbers = trial ? [] : PickOpponents(count);
         bool autopilot = LaunchOptions.Current.Autopilot;
 
-        for (int slot = 1; slot <= Slots; slot++)
+        for (int slot = 1; slot <= (trial ? 1 : Slots); slot++)
         {
             int carNumber = slot == 1 ? playerCar : numbers[slot - 2];
             var root = templates[carNumber - 1].Instantiate(Vector3.Zero, Quaternion.Identity);
@@ -148,6 +151,7 @@ public sealed class Game_Manager : Component
         }
 
         CreateCarList();
+        if (trial && list_Cars[0] is { } player) TimeTrialRace.Attach(this, player, gc!.currentLevel);
         lapcounter?.InitCar();
         StartCameras();
         // Coins come in rows and their sounds overlap: have the effect objects ready before the start.
@@ -270,6 +274,11 @@ public sealed class Game_Manager : Component
     {
         RaceFinished?.Invoke(this);
         canvasMobileInputs?.SetActive(false);
+        if (GetComponent<TimeTrialRace>() is { } trial)
+        {
+            resultMessage = trial.Finish(lapcounter != null ? lapcounter.carTime[0] : 0f);
+            return;
+        }
         var gc = GameController.instance;
         int p = lapcounter != null ? lapcounter.carPosition[0] : Slots;
         float time = lapcounter != null ? lapcounter.carTime[0] : 0f;

@@ -20,6 +20,15 @@ public sealed class LevelScreen : SlidingScreen
     public int totalScreens = 3;
     public float screenWidth;
 
+    /// <summary>Whether a card starts its level as a time trial instead of a race.</summary>
+    public bool trialMode;
+    public Button? trialButton;
+    public Text? trialLabel;
+
+    public const string TrialOff = "Time trial: off";
+    public const string TrialOn = "Time trial: ON";
+    public const string TrialToggleName = "timeTrialToggle";
+
     public const int LevelsPerPage = 5;
     public const float PageSlideTime = 1f;
     public const float PageInDelay = 0.08f;
@@ -81,6 +90,7 @@ public sealed class LevelScreen : SlidingScreen
             }
         }
         updateBtn();
+        ShowTrialMode();
     }
 
     public void updateBtn()
@@ -97,6 +107,19 @@ public sealed class LevelScreen : SlidingScreen
         if (b == null) return;
         b.Interactable = on;
         b.SceneObject.SetActive(on);
+    }
+
+    /// <summary>Switches the cards between starting a race and starting a trial.</summary>
+    public void ToggleTrial()
+    {
+        trialMode = !trialMode;
+        GameController.instance?.PlayClick();
+        ShowTrialMode();
+    }
+
+    private void ShowTrialMode()
+    {
+        if (trialLabel != null) trialLabel.Value = trialMode ? TrialOn : TrialOff;
     }
 
     public void OnClick(SceneObject obj)

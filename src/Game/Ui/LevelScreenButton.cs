@@ -1,6 +1,7 @@
 using Truckline.Engine;
 using Truckline.Engine.UI;
 using Truckline.Game.Flow;
+using Truckline.Game.TimeTrial;
 
 namespace Truckline.Game.Ui;
 
@@ -21,6 +22,12 @@ public sealed class LevelScreenButton : Component
     public Color startColorOn = MenuTheme.StarOn;
     public Color startColorOff = MenuTheme.StarOff;
     public int nr;
+
+    /// <summary>The medal of the level's best trial time, hidden until one is earned.</summary>
+    public Image? medal;
+    public Color gold = new(1f, 0.8f, 0.2f);
+    public Color silver = new(0.82f, 0.85f, 0.9f);
+    public Color bronze = new(0.8f, 0.5f, 0.27f);
 
     private Image? image;
     private bool lookTaken;
@@ -62,6 +69,7 @@ public sealed class LevelScreenButton : Component
         var gc = GameController.instance;
         if (gc == null || nr > gc.totalLevels) return;
         if (levelTxt != null) levelTxt.Value = nr.ToString();
+        ShowMedal(gc);
         if (nr > gc.selectableLevels)
         {
             lockTxt?.SetActive(true);
@@ -83,11 +91,25 @@ public sealed class LevelScreenButton : Component
         }
     }
 
+    private void ShowMedal(GameController gc)
+    {
+        if (medal == null) return;
+        int best = nr - 1 < gc.trialBest.Length ? gc.trialBest[nr - 1] : 0;
+        var earned = gc.medals?.For(nr, best) ?? Medal.None;
+        medal.SceneObject.SetActive(earned != Medal.None);
+        medal.Color = earned switch { Medal.Gold => gold, Medal.Silver => silver, _ => bronze };
+    }
+
     public void OnClick()
     {
         var gc = GameController.instance;
         if (gc == null || nr <= 0 || nr > gc.totalLevels || nr > gc.selectableLevels) return;
         gc.PlayClick();
-        gc.InitiateGame(nr);
+        if (GetComponentInParent<LevelScreen>() is { trialMode: true }) gc.InitiateTrial(nr);
+        else
+        {
+            gc.timeTrial = false;
+            gc.InitiateGame(nr);
+        }
     }
 }
