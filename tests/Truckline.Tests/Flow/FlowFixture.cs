@@ -62,6 +62,8 @@ public sealed class FlowFixture : IDisposable
     /// <param name="open">opens the store from the progress file's path, for a test that puts a file there first</param>
     public FlowFixture(bool mobile = false, Action<PreferenceStore>? seed = null, Func<string, PreferenceStore>? open = null)
     {
+        // Launch options live per thread, and a test that ran before on this thread may have left a level in them.
+        Game.LaunchOptions.Current = Game.LaunchOptions.Default;
         Game.Publisher.Ketra_Controller.isMobile = mobile;
         var file = Path.Combine(DataDir, PreferenceStore.FileName);
         var prefs = open != null ? open(file) : new PreferenceStore(file);

@@ -21,6 +21,8 @@ internal sealed class MenuHarness : IDisposable
     public MenuHarness(bool init = true, Truckline.Engine.Storage.PreferenceStore? prefs = null)
     {
         ClearSingletons();
+        // Launch options live per thread, and a test that ran before on this thread may have left a level in them.
+        Game.LaunchOptions.Current = Game.LaunchOptions.Default;
         Host = new HeadlessHost();
         if (prefs != null) Host.World.Prefs = prefs;
         Host.NextInput.ScreenWidth = 1280;

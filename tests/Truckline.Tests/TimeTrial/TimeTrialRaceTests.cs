@@ -89,12 +89,16 @@ public sealed class TimeTrialRaceTests(ITestOutputHelper output) : IDisposable
         Assert.Matches(@"^[+-]\d+\.\d\d$", gap.Reading);
         Assert.Equal(TrialGap.Format(trial.GapAt(now)), gap.Reading);
 
-        // The rest of the trial costs nothing either, up to the finish (which keeps the result).
+        // The rest of the trial costs nothing either, up to the finish (which keeps the result). The one
+        // exception is the lap's time flashed at the line: one short string per lap, made as the lap ends.
         var before = File.GetLastWriteTimeUtc(Path.Combine(dir, GhostFile.FileName(1)));
         for (int chunk = 0; chunk < 1000 && !laps.raceFinished[0]; chunk++)
         {
+            int lapsBefore = laps.lapsTimed;
             long b = Allocations.Of(() => host.RunFrames(10));
-            if (!laps.raceFinished[0]) Assert.True(b == 0, $"{b} bytes at {gm.RaceTime():0.00} s");
+            if (laps.raceFinished[0]) continue;
+            long allowed = laps.lapsTimed > lapsBefore ? 128 : 0;
+            Assert.True(b <= allowed, $"{b} bytes at {gm.RaceTime():0.00} s");
         }
         Assert.True(laps.raceFinished[0]);
         Assert.True(host.RunUntil(() => gc.currentScreen?.Name == "WinScreen", 5f));
