@@ -34,9 +34,14 @@ public sealed class Ketra_Controller : Component
     /// <summary>The last toast text asked for; a second toast replaces the first.</summary>
     public static string toastString { get; private set; } = "";
 
+    /// <summary>The publisher values this build runs with: endpoint, the game's names, the cipher's key.</summary>
+    public PublisherSettings? settings { get; private set; }
+
     protected override void Awake()
     {
         if (!Util.Singleton.Claim(ref live, this)) return;
+        settings = PublisherSettings.Shipped(line => Console.Error.WriteLine("truckline: " + line));
+        Encryption.key = settings.key;
     }
 
     protected override void OnDestroy()
