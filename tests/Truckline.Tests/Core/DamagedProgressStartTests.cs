@@ -32,10 +32,10 @@ public sealed class DamagedProgressStartTests
                     File.WriteAllText(file, """{ "version": 1, "values": { "money": { "int": 5000 }, "currentLevel": { "in""");
                     break;
                 default:
-                    made = SpecialFiles.Make(damage, file);
+                    made = NonRegularFiles.Make(damage, file);
                     break;
             }
-            return SpecialFiles.WithoutHanging(file, () => new PreferenceStore(file, messages.Add));
+            return NonRegularFiles.WithoutHanging(file, () => new PreferenceStore(file, messages.Add));
         });
         using (made)
         {

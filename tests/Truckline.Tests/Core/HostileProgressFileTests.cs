@@ -38,8 +38,8 @@ public sealed class HostileProgressFileTests : IDisposable
     [InlineData("loop", "a loop of symbolic links")]
     public void A_progress_file_that_is_not_a_regular_file_is_moved_aside_without_being_read(string kind, string named)
     {
-        using var made = SpecialFiles.Make(kind, f.File);
-        var s = SpecialFiles.WithoutHanging(f.File, f.Open);
+        using var made = NonRegularFiles.Make(kind, f.File);
+        var s = NonRegularFiles.WithoutHanging(f.File, f.Open);
         AssertSetAside(s, ".bad-");
         Assert.Contains($"is {named}", f.Messages[0]);
         Assert.Contains("not a regular file", f.Messages[0]);

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Truckline.Tests.Core;
 
 /// <summary>Makes the kinds of file a progress file should never be, for real, on Linux.</summary>
-public static partial class SpecialFiles
+public static partial class NonRegularFiles
 {
     /// <summary>
     /// Puts <paramref name="kind"/> at <paramref name="path"/>: a link to a device, a FIFO, a
