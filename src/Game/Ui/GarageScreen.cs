@@ -99,9 +99,9 @@ public sealed class GarageScreen : SlidingScreen
         var gc = Gc;
         if (gc == null || gc.currentScreen != SceneObject) return;
         // Left and right browse whatever has the focus; the buttons move the focus up and down only.
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.JoystickButton12) || Input.GetKeyDown(KeyCode.JoystickButton4))
+        if (BrowseLeft())
             Browse(prevButton);
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.JoystickButton13) || Input.GetKeyDown(KeyCode.JoystickButton5))
+        else if (BrowseRight())
             Browse(nextButton);
     }
 
@@ -225,7 +225,7 @@ public sealed class GarageScreen : SlidingScreen
         return rows != null && car >= 1 && car <= rows.Count ? rows[car - 1] : null;
     }
 
-    private static bool Owned(int car) => Row(car) is { owned: 1 };
+    private static bool Owned(int car) => Gc?.IsOwned(car) ?? false;
 
     private CarInventory? ShownInventory() =>
         carsHolder != null && visibleCar >= 1 && visibleCar <= carsHolder.ChildCount

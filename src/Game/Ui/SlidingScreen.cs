@@ -1,5 +1,6 @@
 using System.Numerics;
 using Truckline.Engine;
+using Truckline.Engine.Input;
 using Truckline.Engine.Tweening;
 using Truckline.Engine.UI;
 
@@ -78,6 +79,12 @@ public abstract class SlidingScreen : Component
         button.OnSubmit(new BaseEventData(EventSystem.Current));
         return true;
     }
+
+    // The keys a screen that browses with the arrows reads: arrows, the pad's d-pad, and its shoulders for left and right.
+    protected static bool BrowseLeft() => Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.JoystickButton12) || Input.GetKeyDown(KeyCode.JoystickButton4);
+    protected static bool BrowseRight() => Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.JoystickButton13) || Input.GetKeyDown(KeyCode.JoystickButton5);
+    protected static bool BrowseUp() => Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.JoystickButton10);
+    protected static bool BrowseDown() => Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.JoystickButton11);
 
     /// <summary>The group over the whole screen that lets its presses through or holds them back.</summary>
     private CanvasGroup Presses() => GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();

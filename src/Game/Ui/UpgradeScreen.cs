@@ -56,13 +56,13 @@ public sealed class UpgradeScreen : SlidingScreen
     {
         var gc = GameController.instance;
         if (gc == null || gc.currentScreen != SceneObject || up == null) return;
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.JoystickButton12) || Input.GetKeyDown(KeyCode.JoystickButton4))
+        if (BrowseLeft())
             up.Step(false);
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.JoystickButton13) || Input.GetKeyDown(KeyCode.JoystickButton5))
+        else if (BrowseRight())
             up.Step(true);
-        else if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.JoystickButton10))
+        else if (BrowseUp())
             Page(prevButton);
-        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.JoystickButton11))
+        else if (BrowseDown())
             Page(nextButton);
     }
 

@@ -34,11 +34,20 @@ public class PreloadTests
     [Fact]
     public void Started_with_a_level_the_game_goes_straight_into_that_race()
     {
-        using var host = new HeadlessHost(1f / 30f);
-        host.World.Prefs = new Truckline.Engine.Storage.PreferenceStore();
-        GameContent.Install(host.World, new LaunchOptions { Level = 4 });
-        Assert.True(host.RunUntil(() => GameController.instance?.currentScreen?.Name == "GameScreen", 8f));
-        Assert.Equal("Level4", SceneManager.GetActiveScene().Name);
-        Assert.Equal(4, GameController.instance!.currentLevel);
+        var previous = LaunchOptions.Current;
+        try
+        {
+            using var host = new HeadlessHost(1f / 30f);
+            host.World.Prefs = new Truckline.Engine.Storage.PreferenceStore();
+            GameContent.Install(host.World, new LaunchOptions { Level = 4 });
+            Assert.True(host.RunUntil(() => GameController.instance?.currentScreen?.Name == "GameScreen", 8f));
+            Assert.Equal("Level4", SceneManager.GetActiveScene().Name);
+            Assert.Equal(4, GameController.instance!.currentLevel);
+        }
+        finally
+        {
+            // The options are kept per thread; the next test on this thread must not start in level 4.
+            LaunchOptions.Current = previous;
+        }
     }
 }

@@ -82,4 +82,15 @@ internal sealed class HudHarness : IDisposable
         Menu.Dispose();
         Ketra_Controller.isMobile = wasMobile;
     }
+
+    /// <summary>The HUD of a mobile race with the touch controls slid in, and the player's truck.</summary>
+    public static (HudHarness h, CarController car) MobileRace()
+    {
+        var h = new HudHarness(mobile: true);
+        var car = h.Truck(1, Vector3.Zero);
+        h.ShowHud();
+        h.Hud.ShowControls();
+        h.Host.RunSeconds(TouchControls.SlideTime + 0.1f);
+        return (h, car);
+    }
 }

@@ -9,22 +9,12 @@ namespace Truckline.Tests.Hud;
 [Collection(MenuCollection.Name)]
 public sealed class TouchControlTests
 {
-    private static (HudHarness h, CarController car) MobileRace()
-    {
-        var h = new HudHarness(mobile: true);
-        var car = h.Truck(1, Vector3.Zero);
-        h.ShowHud();
-        h.Hud.ShowControls();
-        h.Host.RunSeconds(TouchControls.SlideTime + 0.1f);
-        return (h, car);
-    }
-
     private static Color ColourOf(HudHarness h, string button) => h.Child(button).GetComponent<TouchButton>()!.image!.Color;
 
     [Fact]
     public void A_touch_on_the_accelerator_reaches_the_truck_as_a_press_and_then_a_release()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var controls = h.Hud.mobileControls!;
         Assert.True(controls.SceneObject.ActiveSelf);
@@ -53,7 +43,7 @@ public sealed class TouchControlTests
     [MemberData(nameof(Buttons))]
     public void Every_driving_button_holds_its_control_while_touched(string button, Func<CarController, bool> flag)
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var at = h.ScreenCentre(button);
         h.Touch(at, TouchPhase.Began);
@@ -65,7 +55,7 @@ public sealed class TouchControlTests
     [Fact]
     public void Sliding_from_the_accelerator_onto_the_brake_swaps_the_pedals_and_their_colours()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var controls = h.Hud.mobileControls!;
         h.Touch(h.ScreenCentre("accelButton"), TouchPhase.Began);
@@ -82,7 +72,7 @@ public sealed class TouchControlTests
     [Fact]
     public void Sliding_onto_a_pedal_from_elsewhere_presses_nothing_and_lifting_off_a_button_releases_it()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var empty = new Vector2(640f, 400f);
         h.Touch(empty, TouchPhase.Began);
@@ -100,7 +90,7 @@ public sealed class TouchControlTests
     [Fact]
     public void Hiding_the_controls_with_a_finger_down_lets_go_of_the_truck()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         h.Touch(h.ScreenCentre("leftButton"), TouchPhase.Began);
         Assert.True(car.b_btn_Left);
@@ -112,7 +102,7 @@ public sealed class TouchControlTests
     [Fact]
     public void The_respawn_button_asks_the_truck_for_a_respawn()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         h.Touch(h.ScreenCentre(TouchControls.RespawnButton), TouchPhase.Began);
         Assert.True(car.b_RespawnMobile);
@@ -133,7 +123,7 @@ public sealed class TouchControlTests
     [Fact]
     public void On_mobile_the_controls_go_when_the_hud_goes_and_the_desktop_gauge_is_hidden()
     {
-        var (h, _) = MobileRace();
+        var (h, _) = HudHarness.MobileRace();
         using var __ = h;
         Assert.False(h.Hud.desktopNitro!.ActiveSelf);
         Assert.True(h.Hud.nitroBarsM[0]!.IsActiveAndEnabled);

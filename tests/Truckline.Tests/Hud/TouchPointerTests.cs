@@ -11,16 +11,6 @@ namespace Truckline.Tests.Hud;
 [Collection(MenuCollection.Name)]
 public sealed class TouchPointerTests
 {
-    private static (HudHarness h, CarController car) MobileRace()
-    {
-        var h = new HudHarness(mobile: true);
-        var car = h.Truck(1, Vector3.Zero);
-        h.ShowHud();
-        h.Hud.ShowControls();
-        h.Host.RunSeconds(TouchControls.SlideTime + 0.1f);
-        return (h, car);
-    }
-
     public static TheoryData<string, Func<CarController, bool>> Held => new()
     {
         { "accelButton", c => c.b_btn_Acce },
@@ -34,7 +24,7 @@ public sealed class TouchPointerTests
     [MemberData(nameof(Held))]
     public void A_mouse_held_on_a_button_holds_its_control_every_frame_until_it_is_let_go(string button, Func<CarController, bool> flag)
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var mouse = new MirroredMouse(h.Host);
         var at = h.ScreenCentre(button);
@@ -54,7 +44,7 @@ public sealed class TouchPointerTests
     [Fact]
     public void The_mouse_slides_from_the_accelerator_onto_the_brake_and_lets_go_outside_with_both_released()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var controls = h.Hud.mobileControls!;
         var mouse = new MirroredMouse(h.Host);
@@ -81,7 +71,7 @@ public sealed class TouchPointerTests
     [Fact]
     public void Two_fingers_hold_the_accelerator_and_left_at_once_and_lift_one_at_a_time()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var touches = h.Host.NextInput.Touches;
         var gas = h.ScreenCentre("accelButton");
@@ -116,7 +106,7 @@ public sealed class TouchPointerTests
     [Fact]
     public void A_tap_shorter_than_a_frame_presses_for_one_frame_and_a_lone_lifted_finger_still_respawns()
     {
-        var (h, car) = MobileRace();
+        var (h, car) = HudHarness.MobileRace();
         using var _ = h;
         var mouse = new MirroredMouse(h.Host);
         var gas = h.ScreenCentre("accelButton");

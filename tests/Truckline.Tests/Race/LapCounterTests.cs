@@ -94,19 +94,6 @@ public sealed class LapCounterTests
         Assert.True(h.Laps.Timer > 1.9f);
     }
 
-    // Puts a truck inside the finish line's trigger; it enters on the next physics step.
-    private static void Cross(RaceHarness h, int player)
-    {
-        var body = h.Car(player).rb!;
-        body.Position = new Vector3(3f, 0.3f, -3f);
-        h.Host.Step();
-        body.Position = new Vector3(0f, 0.1f, 0f);
-        body.Velocity = Vector3.Zero;
-        h.Host.Step();
-        body.Position = new Vector3(3f, 0.3f, -3f);
-        h.Host.Step();
-    }
-
     [Fact]
     public void The_player_crossing_the_line_sees_the_lap_it_starts_and_finishes_after_the_last_lap_once()
     {
@@ -115,12 +102,12 @@ public sealed class LapCounterTests
         h.Host.RunSeconds(1f);
         var hud = h.Laps.gameScreen!;
         Set(h, 1, 2, 0.4f);
-        Cross(h, 1);
+        h.CrossLine(1);
         Assert.Equal("LAP 2/3", hud.lapTxt!.Value);
         Assert.False(h.Laps.raceFinished[0]);
 
         Set(h, 1, 4, 0.4f);
-        Cross(h, 1);
+        h.CrossLine(1);
         Assert.True(h.Laps.raceFinished[0]);
         Assert.True(h.Car(1).raceIsFinished);
         float time = h.Laps.carTime[0];
@@ -130,7 +117,7 @@ public sealed class LapCounterTests
         Assert.StartsWith(h.Laps.carPosition[0] + GameScreenEnding(h.Laps.carPosition[0]), h.Manager.ResultMessage);
 
         h.Host.RunSeconds(0.5f);
-        Cross(h, 1);
+        h.CrossLine(1);
         Assert.Equal(time, h.Laps.carTime[0]);
     }
 
@@ -143,10 +130,10 @@ public sealed class LapCounterTests
         h.Manager.RaceStart();
         float length = h.Laps.Track!.Length;
         Set(h, 2, 3, length - 0.3f);
-        Cross(h, 2);
+        h.CrossLine(2);
         Assert.True(h.Laps.raceFinished[1], "the third lap ended on the line");
         Set(h, 3, 3, 0.3f);
-        Cross(h, 3);
+        h.CrossLine(3);
         Assert.False(h.Laps.raceFinished[2], "a truck just past the line is on its third lap");
     }
 
@@ -158,7 +145,7 @@ public sealed class LapCounterTests
         h.Host.RunSeconds(0.5f);
         Set(h, 1, 3, 50f);
         Set(h, 3, 4, 0.2f);
-        Cross(h, 3);
+        h.CrossLine(3);
         Assert.True(h.Laps.raceFinished[2]);
         Assert.True(h.Car(3).raceIsFinished);
         Assert.Equal(1, h.Laps.carPosition[2]);
@@ -170,7 +157,7 @@ public sealed class LapCounterTests
         Set(h, 1, 4, 0.1f);
         h.Host.Step();
         Assert.Equal(1, h.Laps.carPosition[2]);
-        Cross(h, 1);
+        h.CrossLine(1);
         Assert.True(h.Laps.raceFinished[0]);
         Assert.NotEqual("", h.Manager.ResultMessage);
     }

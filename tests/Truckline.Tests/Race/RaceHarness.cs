@@ -1,3 +1,4 @@
+using System.Numerics;
 using Truckline.Content.Levels;
 using Truckline.Engine.Hosting;
 using Truckline.Game;
@@ -66,5 +67,18 @@ internal sealed class RaceHarness : IDisposable
     {
         Host.Dispose();
         LaunchOptions.Current = previousOptions;
+    }
+
+    /// <summary>Puts a truck inside the finish line's trigger and out again; it enters on the next physics step.</summary>
+    public void CrossLine(int player)
+    {
+        var body = Car(player).rb!;
+        body.Position = new Vector3(3f, 0.3f, -3f);
+        Host.Step();
+        body.Position = new Vector3(0f, 0.1f, 0f);
+        body.Velocity = Vector3.Zero;
+        Host.Step();
+        body.Position = new Vector3(3f, 0.3f, -3f);
+        Host.Step();
     }
 }

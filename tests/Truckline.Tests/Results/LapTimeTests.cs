@@ -41,18 +41,6 @@ public sealed class LapTimeTests
         h.Tracker(player).progressDistance = progress;
     }
 
-    private static void Cross(RaceHarness h, int player)
-    {
-        var body = h.Car(player).rb!;
-        body.Position = new Vector3(3f, 0.3f, -3f);
-        h.Host.Step();
-        body.Position = new Vector3(0f, 0.1f, 0f);
-        body.Velocity = Vector3.Zero;
-        h.Host.Step();
-        body.Position = new Vector3(3f, 0.3f, -3f);
-        h.Host.Step();
-    }
-
     private static string Difference(float lap, float best, char sign)
     {
         int d = Math.Abs(RaceClock.Centiseconds(lap) - RaceClock.Centiseconds(best));
@@ -72,7 +60,7 @@ public sealed class LapTimeTests
         {
             h.Host.RunSeconds(drive[lap - 1]);
             Set(h, 1, lap + 1, 0.4f);
-            Cross(h, 1);
+            h.CrossLine(1);
             Assert.Equal(lap, h.Laps.lapsTimed);
             var t = h.Laps.lapTimes;
             expected[lap - 1] = lap switch
@@ -87,7 +75,7 @@ public sealed class LapTimeTests
             if (lap == 1)
             {
                 // A second crossing of the same line times nothing more.
-                Cross(h, 1);
+                h.CrossLine(1);
                 Assert.Equal(1, h.Laps.lapsTimed);
             }
         }
@@ -121,7 +109,7 @@ public sealed class LapTimeTests
             // The others run a little ahead of or behind the player's place.
             for (int p = 2; p <= 4; p++) Set(h, p, p <= place ? lap + 2 : 1, 0f);
             Set(h, 1, lap + 1, 0.4f);
-            Cross(h, 1);
+            h.CrossLine(1);
         }
         gc.coins = coins;
         int before = gc.money;
