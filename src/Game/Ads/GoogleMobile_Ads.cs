@@ -12,6 +12,12 @@ public sealed class GoogleMobile_Ads : Component
 
     public static GoogleMobile_Ads? instance => Util.Singleton.Live(live);
 
+    /// <summary>All ads off (the publisher setting, or --no-ads).</summary>
+    public bool noAds;
+
+    /// <summary>Whether ads are shown at all; the widgets and the ad rotation ask.</summary>
+    public bool hasAds => !noAds;
+
     /// <summary>How often each request was made; the mobile wrapper paces these.</summary>
     public int bannerShown, bannerHidden, interstitialGeneral, interstitialSecundar;
 
