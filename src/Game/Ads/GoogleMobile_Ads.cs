@@ -31,6 +31,12 @@ public sealed class GoogleMobile_Ads : Component
         if (live == this) live = null;
     }
 
+    /// <summary>Whether the publisher controller's start-up has initialised the ads.</summary>
+    public bool initialized { get; private set; }
+
+    /// <summary>Called once by the publisher controller's start-up, after its probe.</summary>
+    public void Init() => initialized = true;
+
     public void showBanner() => bannerShown++;
     public void hideBanner() => bannerHidden++;
     public void showInterstitialGeneral() => interstitialGeneral++;
