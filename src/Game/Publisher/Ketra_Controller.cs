@@ -21,12 +21,6 @@ public sealed partial class Ketra_Controller : Component
 
     public static Ketra_Controller? instance => Util.Singleton.Live(live);
 
-    /// <summary>A build without the publisher's branding: the preloading screen shows the game's name.</summary>
-    public static bool isCleanVersion { get; set; } = true;
-
-    /// <summary>Which of the two publishers the build is branded for.</summary>
-    public static bool isAldaneGames { get; set; } = true;
-
     /// <summary>
     /// The hand shown over buttons instead of the arrow. Drawn by the game rather than set on the
     /// controller, so the menus have it also before this controller's scene has loaded.

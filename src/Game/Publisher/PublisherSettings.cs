@@ -7,12 +7,16 @@ namespace Truckline.Game.Publisher;
 /// the game's names at the publisher, the site, and the clean and ad-free switches. They ship in
 /// publisher.json inside the game; <c>TRUCKLINE_CONFIG_URL</c> points both endpoint addresses at
 /// another service and <c>TRUCKLINE_CONFIG_KEY</c> replaces the key. The key is never part of any
-/// text this type produces.
+/// text this type produces. <c>TRUCKLINE_PUBLISHER_CLEAN</c> ("true" or "false") and
+/// <c>TRUCKLINE_PUBLISHER_SITE</c> ("AldaneGames" or "PelloraGames") try the build with the other
+/// branding without rebuilding it.
 /// </summary>
 public sealed class PublisherSettings
 {
     public const string UrlVariable = "TRUCKLINE_CONFIG_URL";
     public const string KeyVariable = "TRUCKLINE_CONFIG_KEY";
+    public const string CleanVariable = "TRUCKLINE_PUBLISHER_CLEAN";
+    public const string SiteVariable = "TRUCKLINE_PUBLISHER_SITE";
     private const string Resource = "Truckline.Game.Publisher.publisher.json";
 
     public string callUrlSecure { get; private init; } = "";
@@ -24,6 +28,12 @@ public sealed class PublisherSettings
     public WebSiteEnum WebSite { get; private init; }
     public bool isCleanVersion { get; private init; }
     public bool noAds { get; private init; }
+
+    private PublisherSite aldane = PublisherSite.Default(WebSiteEnum.AldaneGames);
+    private PublisherSite pellora = PublisherSite.Default(WebSiteEnum.PelloraGames);
+
+    /// <summary>The link table's row of <paramref name="site"/>.</summary>
+    public PublisherSite Site(WebSiteEnum site) => site == WebSiteEnum.PelloraGames ? pellora : aldane;
 
     /// <summary>The settings shipped with the game, with the process environment's overrides.</summary>
     public static PublisherSettings Shipped(Action<string>? report = null) =>
@@ -66,10 +76,10 @@ public sealed class PublisherSettings
         if (gameId.Length == 0) throw new InvalidDataException("publisher.json: GameID is missing");
         var site = Text(root, "WebSite") switch
         {
-            "" or nameof(WebSiteEnum.AldaneGames) => WebSiteEnum.AldaneGames,
-            nameof(WebSiteEnum.PelloraGames) => WebSiteEnum.PelloraGames,
-            var other => throw new InvalidDataException($"publisher.json: WebSite \"{other}\" is neither AldaneGames nor PelloraGames"),
+            "" => WebSiteEnum.AldaneGames,
+            var name => SiteNamed(name) ?? throw new InvalidDataException($"publisher.json: WebSite \"{name}\" is neither AldaneGames nor PelloraGames"),
         };
+        bool clean = Flag(root, "isCleanVersion");
 
         var url = environment(UrlVariable);
         if (!string.IsNullOrEmpty(url))
@@ -84,6 +94,19 @@ public sealed class PublisherSettings
             else report?.Invoke($"{KeyVariable} is not 32 printable ASCII characters; the shipped key is used");
         }
 
+        var cleanOverride = environment(CleanVariable);
+        if (!string.IsNullOrEmpty(cleanOverride))
+        {
+            if (bool.TryParse(cleanOverride, out var c)) clean = c;
+            else report?.Invoke($"{CleanVariable} is neither true nor false; the shipped choice is used");
+        }
+        var siteOverride = environment(SiteVariable);
+        if (!string.IsNullOrEmpty(siteOverride))
+        {
+            if (SiteNamed(siteOverride) is WebSiteEnum chosen) site = chosen;
+            else report?.Invoke($"{SiteVariable} is neither AldaneGames nor PelloraGames; the shipped site is used");
+        }
+
         return new PublisherSettings
         {
             callUrlSecure = secure,
@@ -93,14 +116,37 @@ public sealed class PublisherSettings
             GameName = Text(root, "GameName"),
             NameLink = Text(root, "NameLink"),
             WebSite = site,
-            isCleanVersion = Flag(root, "isCleanVersion"),
+            isCleanVersion = clean,
             noAds = Flag(root, "noAds"),
+            aldane = SiteRow(root, WebSiteEnum.AldaneGames),
+            pellora = SiteRow(root, WebSiteEnum.PelloraGames),
         };
+    }
+
+    private static WebSiteEnum? SiteNamed(string name) => name switch
+    {
+        nameof(WebSiteEnum.AldaneGames) => WebSiteEnum.AldaneGames,
+        nameof(WebSiteEnum.PelloraGames) => WebSiteEnum.PelloraGames,
+        _ => null,
+    };
+
+    /// <summary>A row of "sites"; what it leaves out keeps the placeholder.</summary>
+    private static PublisherSite SiteRow(JsonElement root, WebSiteEnum site)
+    {
+        var fallback = PublisherSite.Default(site);
+        if (!root.TryGetProperty("sites", out var sites) || sites.ValueKind != JsonValueKind.Object
+            || !sites.TryGetProperty(site.ToString(), out var row) || row.ValueKind != JsonValueKind.Object)
+            return fallback;
+        static string Or(string value, string otherwise) => value.Length > 0 ? value : otherwise;
+        return new PublisherSite(
+            Or(Text(row, "domain"), fallback.domain),
+            Or(Text(row, "facebookPage"), fallback.facebookPage),
+            Or(Text(row, "storePublisher"), fallback.storePublisher));
     }
 
     /// <summary>Everything but the key, for a log line.</summary>
     public override string ToString() =>
-        $"endpoint {callUrlSecure} / {callUrlPlain}, game {GameID} ({GameName}, {NameLink}), {WebSite}, clean {isCleanVersion}, no ads {noAds}";
+        $"endpoint {callUrlSecure} / {callUrlPlain}, game {GameID} ({GameName}, {NameLink}), {WebSite} ({Site(WebSite).domain}), clean {isCleanVersion}, no ads {noAds}";
 
     private static bool UsableKey(string value) =>
         value.Length == Encryption.BlockBytes && value.All(c => c >= ' ' && c <= '~');

@@ -1,0 +1,47 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Truckline.Game.Publisher;
+
+/// <summary>
+/// Hands a web address to the desktop, which opens it in the player's browser: xdg-open on Linux
+/// and the BSDs, open on macOS, the shell's handler for the address on Windows. The address is one
+/// argument of the program, never a line for a shell to read; the game does not wait for it.
+/// </summary>
+public static class DesktopUrlOpener
+{
+    /// <summary>Opens <paramref name="address"/>; a desktop that cannot is told on stderr, once per try.</summary>
+    public static void Open(string address)
+    {
+        try
+        {
+            using var process = Process.Start(StartInfo(address, CurrentPlatform()));
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"truckline: could not open a link in the browser: {e.Message}");
+        }
+    }
+
+    /// <summary>How <paramref name="address"/> is started on <paramref name="platform"/>.</summary>
+    public static ProcessStartInfo StartInfo(string address, OSPlatform platform)
+    {
+        if (platform == OSPlatform.Windows)
+            // Only on Windows is the shell asked: it looks the address's scheme up; the address has
+            // been checked to be http or https before it gets here.
+            return new ProcessStartInfo(address) { UseShellExecute = true };
+        var info = new ProcessStartInfo(platform == OSPlatform.OSX ? "open" : "xdg-open")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = false,
+            RedirectStandardOutput = false,
+            RedirectStandardError = false,
+        };
+        info.ArgumentList.Add(address);
+        return info;
+    }
+
+    private static OSPlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
+}
