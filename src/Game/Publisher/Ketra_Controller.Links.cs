@@ -85,6 +85,20 @@ public sealed partial class Ketra_Controller
     [AllowNull]
     public static CrazyGames crazyGames { get => crazy ??= new CrazyGames(); set => crazy = value; }
 
+    /// <summary>
+    /// Back to the build's settings and the default opener on this thread, with no address
+    /// remembered as just opened: what a new run on a thread starts from.
+    /// </summary>
+    public static void ResetLinkState()
+    {
+        settingsOverride = null;
+        clean = aldane = null;
+        opener = null;
+        lastOpened = null;
+        poki = null;
+        crazy = null;
+    }
+
     private static WebSiteEnum WebSite => isAldaneGames ? WebSiteEnum.AldaneGames : WebSiteEnum.PelloraGames;
 
     private static PublisherSite SiteRow => buildSettings.Site(WebSite);
