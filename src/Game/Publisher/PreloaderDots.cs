@@ -48,9 +48,14 @@ public sealed class PreloaderDots : Component
             float scale;
             float wave = MathF.Max(0f, MathF.Sin((t * 2.2f - i * 0.3f) * MathF.PI));
             float k = done ? Math.Clamp((t - doneAt - i * Stagger) / PopSeconds, 0f, 1f) : 0f;
-            if (k > 0f)
+            if (k >= 1f)
             {
-                colour = Color.Lerp(lit, filled, MathF.Min(1f, k * 2.5f));
+                colour = filled;
+                scale = SettledScale;
+            }
+            else if (k > 0f)
+            {
+                colour = k >= 0.4f ? filled : Color.Lerp(lit, filled, k * 2.5f);
                 // Up to 1.7 and back to the settled size: a quick overshoot, as a button pops.
                 scale = SettledScale + 0.55f * MathF.Sin(k * MathF.PI) * (1f - k * 0.4f);
             }
