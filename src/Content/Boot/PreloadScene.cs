@@ -17,6 +17,9 @@ public static class PreloadScene
     /// <summary>The emblem's side on the canvas (720 units high).</summary>
     public const float EmblemSize = 210f;
 
+    /// <summary>The emblem's texture: its size on a 1080-line screen, a little over.</summary>
+    public const int EmblemPixels = 320;
+
     public static void Build(World world, float minimumSeconds)
     {
         var cam = new SceneObject("Boot Camera");
@@ -99,8 +102,12 @@ public static class PreloadScene
     private static Image Logo(SceneObject root, string name, WebSiteEnum site, string word, Color accent)
     {
         var emblem = UiFactory.CreatePanel(root, name, Color.White, new Vector2(EmblemSize, EmblemSize));
-        emblem.Texture = PublisherLogos.Emblem(site, 320);
         emblem.PreserveAspect = true;
+        // Made hidden: the screen shows at most one logo, and only that one is painted.
+        emblem.SceneObject.SetActive(false);
+        var art = emblem.SceneObject.AddComponent<PublisherEmblem>();
+        art.site = site;
+        art.size = EmblemPixels;
         var ert = emblem.RectTransform;
         ert.AnchorMin = ert.AnchorMax = new Vector2(0.5f, 0.5f);
         ert.AnchoredPosition = new Vector2(0f, 95f);

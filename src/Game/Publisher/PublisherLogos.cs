@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Rendering;
 
@@ -58,31 +59,54 @@ public static class PublisherLogos
         }
     }
 
-    /// <summary>Paints with u right and v up, both -1..1 over the square's width (a wide picture runs past 1 in u).</summary>
+    /// <summary>
+    /// Paints with u right and v up, both -1..1 over the picture's height (a wide picture runs past 1
+    /// in u). The corners of every pixel are painted once; a pixel whose corners agree is their
+    /// average, and only one that an edge crosses is sampled n × n times, so a picture costs about
+    /// two paints a pixel. It runs before the first frame, so it is compiled optimised at once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture Paint(string name, int width, int height, Func<float, float, Vector4> paint, int n)
     {
         var t = new Texture(name, width, height) { Repeat = false };
         var p = t.Pixels;
         float scale = 2f / height;
         float inv = 1f / (n * n);
+        Vector4 At(float px, float py)
+        {
+            var c = paint((px - width * 0.5f) * scale, (height * 0.5f - py) * scale);
+            return new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+        }
+        var corners = new Vector4[(width + 1) * (height + 1)];
+        for (int y = 0; y <= height; y++)
+            for (int x = 0; x <= width; x++)
+                corners[y * (width + 1) + x] = At(x, y);
+        const float agree = 1.5f / 255f;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
-                var sum = Vector4.Zero;
-                for (int sy = 0; sy < n; sy++)
-                    for (int sx = 0; sx < n; sx++)
-                    {
-                        float px = x + (sx + 0.5f) / n, py = y + (sy + 0.5f) / n;
-                        var c = paint((px - width * 0.5f) * scale, (height * 0.5f - py) * scale);
-                        sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-                    }
-                sum *= inv;
+                int k = y * (width + 1) + x;
+                Vector4 a = corners[k], b = corners[k + 1], c = corners[k + width + 1], d = corners[k + width + 2];
+                var lo = Vector4.Min(Vector4.Min(a, b), Vector4.Min(c, d));
+                var hi = Vector4.Max(Vector4.Max(a, b), Vector4.Max(c, d));
+                var spread = hi - lo;
+                Vector4 sum;
+                if (MathF.Max(MathF.Max(spread.X, spread.Y), MathF.Max(spread.Z, spread.W)) <= agree)
+                    sum = (a + b + c + d) * 0.25f;
+                else
+                {
+                    sum = Vector4.Zero;
+                    for (int sy = 0; sy < n; sy++)
+                        for (int sx = 0; sx < n; sx++)
+                            sum += At(x + (sx + 0.5f) / n, y + (sy + 0.5f) / n);
+                    sum *= inv;
+                }
                 int i = (y * width + x) * 4;
-                float a = sum.W;
-                p[i] = Byte(a > 0f ? sum.X / a : 0f);
-                p[i + 1] = Byte(a > 0f ? sum.Y / a : 0f);
-                p[i + 2] = Byte(a > 0f ? sum.Z / a : 0f);
-                p[i + 3] = Byte(a);
+                float alpha = sum.W;
+                p[i] = Byte(alpha > 0f ? sum.X / alpha : 0f);
+                p[i + 1] = Byte(alpha > 0f ? sum.Y / alpha : 0f);
+                p[i + 2] = Byte(alpha > 0f ? sum.Z / alpha : 0f);
+                p[i + 3] = Byte(alpha);
             }
         return t;
     }
@@ -106,6 +130,7 @@ public static class PublisherLogos
         return !(neg && pos);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 PaintAldane(float u, float v)
     {
         float r = Length(u, v);
@@ -156,6 +181,7 @@ public static class PublisherLogos
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 PaintPellora(float u, float v)
     {
         float r = Length(u, v);
