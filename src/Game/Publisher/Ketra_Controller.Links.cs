@@ -18,13 +18,23 @@ public sealed partial class Ketra_Controller
     [ThreadStatic] private static Action<string>? opener;
     [ThreadStatic] private static string? lastOpened;
     [ThreadStatic] private static double lastOpenedAt;
+    [ThreadStatic] private static WeakReference<Engine.World>? lastOpenedIn;
     [ThreadStatic] private static Poki_Ads? poki;
     [ThreadStatic] private static CrazyGames? crazy;
 
     private static Action<string> defaultOpener = DesktopUrlOpener.Open;
 
-    /// <summary>Raised with the address of every link opened, after the clean-build rule.</summary>
-    public static event Action<string>? LinkRequested;
+    [ThreadStatic] private static Action<string>? linkRequested;
+
+    /// <summary>
+    /// Raised with the address of every link opened (the game's address, before the desktop's form
+    /// of it), after the clean-build rule. Its listeners are per thread, as the other game statics.
+    /// </summary>
+    public static event Action<string>? LinkRequested
+    {
+        add => linkRequested += value;
+        remove => linkRequested -= value;
+    }
 
     /// <summary>
     /// The publisher values the links are built from: the live controller's, else the shipped file's
@@ -219,16 +229,17 @@ public sealed partial class Ketra_Controller
             return;
         }
         // A held key or a double click would otherwise open the page in several tabs.
-        double now = Now();
-        if (target == lastOpened && now >= lastOpenedAt && now - lastOpenedAt < RepeatSeconds) return;
+        var world = Engine.World.Current;
+        double now = world != null ? world.Clock.UnscaledTime : Environment.TickCount64 / 1000.0;
+        Engine.World? before = null;
+        bool sameClock = lastOpenedIn == null ? world == null : lastOpenedIn.TryGetTarget(out before) && before == world;
+        if (target == lastOpened && sameClock && now >= lastOpenedAt && now - lastOpenedAt < RepeatSeconds) return;
         lastOpened = target;
         lastOpenedAt = now;
-        LinkRequested?.Invoke(address);
+        lastOpenedIn = world != null ? new WeakReference<Engine.World>(world) : null;
+        linkRequested?.Invoke(address);
         UrlOpener(target);
     }
-
-    private static double Now() =>
-        Engine.World.Current is { } world ? world.Clock.UnscaledTime : Environment.TickCount64 / 1000.0;
 
     private static void Report(string line) => Console.Error.WriteLine("truckline: " + line);
 }

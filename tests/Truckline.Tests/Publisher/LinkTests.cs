@@ -236,6 +236,34 @@ public sealed class LinkTests : IDisposable
     }
 
     [Fact]
+    public void A_new_run_does_not_count_the_last_runs_open_as_a_repeat()
+    {
+        Ketra_Controller.isCleanVersion = false;
+        Ketra_Controller.OpenLink("https://promo.example/a");
+        using (new HeadlessHost(1f / 30f))
+            Ketra_Controller.OpenLink("https://promo.example/a");
+        Assert.Equal(2, opened.Count);
+    }
+
+    [Fact]
+    public void Links_opened_on_another_thread_reach_only_that_threads_listeners()
+    {
+        Ketra_Controller.isCleanVersion = false;
+        var elsewhere = new List<string>();
+        var thread = new Thread(() =>
+        {
+            Ketra_Controller.isCleanVersion = false;
+            Ketra_Controller.UrlOpener = elsewhere.Add;
+            Ketra_Controller.OpenLink("https://promo.example/other");
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(["https://promo.example/other"], elsewhere);
+        Assert.Empty(requested);
+        Assert.Empty(opened);
+    }
+
+    [Fact]
     public void A_test_thread_without_an_opener_of_its_own_starts_no_program()
     {
         Ketra_Controller.UrlOpener = null;
