@@ -12,15 +12,24 @@ namespace Truckline.Game.Publisher;
 public static class DesktopUrlOpener
 {
     /// <summary>Opens <paramref name="address"/>; a desktop that cannot is told on stderr, once per try.</summary>
-    public static void Open(string address)
+    public static void Open(string address) =>
+        Start(StartInfo(address, CurrentPlatform()), line => Console.Error.WriteLine("truckline: " + line));
+
+    /// <summary>
+    /// Starts the opener and lets it run on its own; a program that cannot be started is one line to
+    /// <paramref name="report"/> and false, never an exception into the game.
+    /// </summary>
+    public static bool Start(ProcessStartInfo info, Action<string> report)
     {
         try
         {
-            using var process = Process.Start(StartInfo(address, CurrentPlatform()));
+            using var process = Process.Start(info);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Console.Error.WriteLine($"truckline: could not open a link in the browser: {e.Message}");
+            report($"could not open a link in the browser with {info.FileName}: {e.Message}");
+            return false;
         }
     }
 

@@ -219,6 +219,17 @@ public sealed class LinkTests : IDisposable
     }
 
     [Fact]
+    public void An_opener_that_cannot_start_is_one_line_and_no_exception()
+    {
+        var lines = new List<string>();
+        var info = DesktopUrlOpener.StartInfo("https://promo.example/a", OSPlatform.Linux);
+        info.FileName = Path.Combine(Path.GetTempPath(), "truckline-no-such-opener-" + Guid.NewGuid().ToString("N"));
+        Assert.False(DesktopUrlOpener.Start(info, lines.Add));
+        var line = Assert.Single(lines);
+        Assert.Contains("could not open a link", line);
+    }
+
+    [Fact]
     public void The_same_address_asked_for_again_within_a_second_opens_once()
     {
         Ketra_Controller.isCleanVersion = false;
