@@ -44,8 +44,9 @@ internal static class PromoWidgets
         Column(holder, TopRight, TopRight, new Vector2(-28f, -90f));
         MediaRow(holder, new Vector2(card.Panel.RectTransform.SizeDelta.X + 90f, 22f));
         PublisherRow(card.ButtonGroup!.SceneObject, card.Panel.RectTransform.SizeDelta.Y);
-        BigAd(holder);
         AdNotice(holder);
+        // Last, so that its veil and panel lie over everything else on the title.
+        BigAd(holder);
         quit.SceneObject.AddComponent<Ketra_ExitButton>();
     }
 
