@@ -48,6 +48,10 @@ internal static class PromoWidgets
         // Last, so that its veil and panel lie over everything else on the title.
         BigAd(holder);
         quit.SceneObject.AddComponent<Ketra_ExitButton>();
+        // The phone build has no Quit (the exit widget takes it away), so Settings stands alone in the middle of its row.
+        if (Ketra_Controller.isMobile && quit.Transform.Parent?.SceneObject is { } row)
+            foreach (var other in row.GetComponentsInChildren<Button>(true))
+                if (other != quit) Place(other.RectTransform, Centre, Centre, Vector2.Zero);
     }
 
     /// <summary>The level select: the column in the free strip left of its card, level with the card's top.</summary>
@@ -199,7 +203,9 @@ internal static class PromoWidgets
     {
         var row = Rect(buttons, "PublisherRow", Top, Top, new Vector2(0f, -(cardHeight - 94f)), new Vector2(370f, 36f));
         var more = MoreGames(row.SceneObject, new Vector2(178f, 36f), 18f);
-        Place(more.RectTransform, Left, Left, Vector2.Zero);
+        // The phone build never shows the logo, so there More games stands in the middle, under Settings.
+        if (Ketra_Controller.isMobile) Place(more.RectTransform, Centre, Centre, Vector2.Zero);
+        else Place(more.RectTransform, Left, Left, Vector2.Zero);
 
         var logo = Button(row.SceneObject, Ketra_LogoButton.ObjectName, "", new Vector2(178f, 36f), Style.Quiet, dispatch: false);
         Place(logo.RectTransform, Right, Right, Vector2.Zero);
@@ -323,8 +329,15 @@ internal static class PromoWidgets
         var seeObject = see.SceneObject;
         close.OnClick.AddListener(() => widget.OnClickButton(closeObject));
         see.OnClick.AddListener(() => widget.OnClickButton(seeObject));
+        // A keyboard or pad player who opened the message answers it next, and comes back to the notice after.
+        var messageObject = message.SceneObject;
+        button.OnClick.AddListener(() => { if (messageObject.ActiveSelf && FocusOn(buttonObject)) close.Select(); });
+        close.OnClick.AddListener(() => { if (!messageObject.ActiveSelf && FocusOn(closeObject)) button.Select(); });
+        see.OnClick.AddListener(() => { if (!messageObject.ActiveSelf && FocusOn(seeObject)) button.Select(); });
 
         widget.button = button.SceneObject;
         widget.message = message.SceneObject;
     }
+
+    private static bool FocusOn(SceneObject o) => EventSystem.Current.SelectedObject == o;
 }

@@ -16,7 +16,10 @@ public sealed class Ketra_LogoButton : Component
     public Image? logoPellora;
     public bool hideOnMobile = true;
 
-    protected override void Start()
+    // On waking rather than at the first frame: the screen it is on is drawn in the frame it comes up,
+    // which would show both logos, or one that is not wanted, for a frame. It may switch its own
+    // object off while waking, so it is added after the object's other components.
+    protected override void Awake()
     {
         if ((hideOnMobile && Ketra_Controller.isMobile) || Ketra_Controller.isCleanVersion)
         {

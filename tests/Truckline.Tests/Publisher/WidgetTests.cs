@@ -399,6 +399,39 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void The_title_with_every_promotion_shown_allocates_nothing_per_frame()
+    {
+        using var p = new Promo();
+        Fill();
+        Ketra_Controller.adsTextWeb = List(3f, (Texture?)null);
+        RaiseAll();
+        Ketra_Controller.OnAdsWebChange.Raise();
+        p.H.Host.RunSeconds(0.5f);
+        Assert.True(ChildAt(p.Widget<Ketra_SmallAds>().adsWeb!, 1).ActiveInHierarchy, "the web text ad is up as well");
+        long bytes = Allocations.Of(() => p.H.Host.RunFrames(120));
+        Assert.True(bytes < 1024, $"{bytes} bytes in 120 frames");
+    }
+
+    [Fact]
+    public void A_keyboard_player_opens_the_ad_notice_answers_it_and_comes_back_to_it()
+    {
+        using var p = new Promo();
+        Ketra_Controller.warnedWebsite = true;
+        Ketra_Controller.OnWarningBtnChange.Raise();
+        var warning = p.Widget<Ketra_WarningAds>();
+        warning.btn!.Select();
+        p.H.Host.Tap(Engine.Input.KeyCode.Return);
+        p.H.Host.Step();
+        Assert.True(warning.message!.ActiveSelf);
+        Assert.Equal(Ketra_WarningAds.CloseName, p.H.World.GetSystem<EventSystem>().SelectedObject?.Name);
+        p.H.Host.Tap(Engine.Input.KeyCode.Return);
+        p.H.Host.Step();
+        Assert.False(warning.message.ActiveSelf);
+        Assert.Same(warning.button, p.H.World.GetSystem<EventSystem>().SelectedObject);
+        Assert.Empty(p.Links);
+    }
+
+    [Fact]
     public void The_mobile_build_has_no_media_row_no_quit_button_and_no_web_ads()
     {
         using var p = new Promo(mobile: true);
@@ -409,7 +442,10 @@ public sealed class WidgetTests
         p.H.Host.RunFrames(2);
         Assert.False(p.Widget<Ketra_MediaButtons>().SceneObject.ActiveSelf);
         Assert.False(MenuHarness.Child(p.Title, "ExitButton").ActiveSelf);
-        Assert.True(MenuHarness.Child(p.Title, "SettingsButton").ActiveInHierarchy);
+        var settings = MenuHarness.Child(p.Title, "SettingsButton");
+        Assert.True(settings.ActiveInHierarchy);
+        Assert.Equal(new Vector2(0.5f, 0.5f), settings.GetComponent<RectTransform>()!.AnchorMin);
+        Assert.Equal(new Vector2(0.5f, 0.5f), p.Widget<Ketra_MoreGamesButton>().GetComponent<RectTransform>()!.AnchorMin);
         Assert.False(p.Widget<Ketra_SmallAds>().adsWeb!.ActiveSelf);
         Assert.False(p.Widget<Ketra_LogoButton>().SceneObject.ActiveSelf);
     }
