@@ -48,6 +48,7 @@ internal static class MenuScreens
             new Vector2(0f, 22f), new Vector2(380f, 24f));
 
         card.Money();
+        PromoWidgets.Title(card, quit);
         card.Screen<TitleScreen>();
         return card.Root;
     }
@@ -145,6 +146,7 @@ internal static class MenuScreens
         screen.trialLabel = trial.SceneObject.GetComponentInChildren<Text>(true);
 
         card.Money();
+        PromoWidgets.Level(card);
 
         screen.holderPage = pages;
         screen.prevButton = prev;
@@ -446,6 +448,7 @@ internal static class MenuScreens
             Button(g, ButtonNames.ToGarageScreenLoadingPause, "Garage", new Vector2(340f, 58f), Style.Quiet).RectTransform,
         };
         Column(items, 130f, 16f);
+        PromoWidgets.Pause(card);
         card.Screen<PauseScreen>(resume).backButton = resume;
         return card.Root;
     }
@@ -471,6 +474,7 @@ internal static class MenuScreens
         var (laps, best, money) = RaceSummaryTexts(g, -330f);
         var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.ResetLevel, "Retry", Style.Secondary),
             (ButtonNames.NextLevel, "NEXT", Style.Primary));
+        PromoWidgets.Result(card);
         var screen = card.Screen<WinScreen>(buttons[2]);
         screen.scoreTxt = score;
         screen.stars = display;
@@ -489,6 +493,7 @@ internal static class MenuScreens
             new Vector2(0f, -188f), new Vector2(480f, 30f));
         var (laps, best, money) = RaceSummaryTexts(g, -226f);
         var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.Play, "RETRY", Style.Primary));
+        PromoWidgets.Result(card);
         var screen = card.Screen<LostScreen>(buttons[1]);
         screen.scoreTxt = score;
         (screen.lapsTxt, screen.bestLapTxt, screen.moneyTxt) = (laps, best, money);
@@ -519,6 +524,7 @@ internal static class MenuScreens
         Label(g, "Message", "Every track is beaten. Go back for three stars on each, or spend your winnings in the garage.",
             21f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -228f), new Vector2(520f, 80f));
         var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Secondary), (ButtonNames.ResetLevel, "Race again", Style.Primary));
+        PromoWidgets.Result(card);
         card.Screen<CongratulationsScreen>(buttons[1]);
         return card.Root;
     }

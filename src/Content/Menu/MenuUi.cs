@@ -132,7 +132,7 @@ internal static class MenuUi
     }
 
     /// <summary>The outline around a focused button: white on the orange buttons, orange on the others.</summary>
-    private static SceneObject FocusRing(SceneObject button, Vector2 size, int radius, bool onAccent)
+    internal static SceneObject FocusRing(SceneObject button, Vector2 size, int radius, bool onAccent)
     {
         const int pad = 5;
         var ringSize = size + new Vector2(2 * pad, 2 * pad);
