@@ -18,9 +18,11 @@ public sealed class Campaign
     private const string RelativeImagePrefix = ImagesFolderName + "/";
     private const long MaxFileBytes = 1024 * 1024;
 
-    private readonly Dictionary<string, JsonObject> answers;
+    // Kept as checked text and parsed afresh for each answer: a parsed node builds its members on
+    // first use, which is not safe from several request threads at once.
+    private readonly Dictionary<string, string> answers;
 
-    private Campaign(string folder, string gameId, string key, Uri? publicUrl, Dictionary<string, JsonObject> answers)
+    private Campaign(string folder, string gameId, string key, Uri? publicUrl, Dictionary<string, string> answers)
     {
         Folder = folder;
         GameId = gameId;
@@ -88,7 +90,7 @@ public sealed class Campaign
         }
 
         var images = new ImageFiles(Path.Combine(full, ImagesFolderName));
-        var answers = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+        var answers = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var kind in RequestKinds.FromCampaign)
         {
             var path = Path.Combine(full, kind + ".json");
@@ -97,7 +99,7 @@ public sealed class Campaign
             var errors = new List<string>();
             CampaignShapes.Check(kind, answer, errors, (holder, member) => CheckImage((string)holder[member]!, images, errors));
             if (errors.Count > 0) throw new InvalidDataException($"{path}: {string.Join("; ", errors.Distinct())}");
-            answers[kind] = answer;
+            answers[kind] = answer.ToJsonString();
         }
         if (answers.Count == 0)
             throw new InvalidDataException($"{folder}: no answer files (mobile-ads.json, series-ads.json, ...)");
@@ -113,7 +115,7 @@ public sealed class Campaign
     public JsonObject? Answer(string kind, Uri baseUrl)
     {
         if (!answers.TryGetValue(kind, out var stored)) return null;
-        var copy = (JsonObject)stored.DeepClone();
+        var copy = (JsonObject)JsonNode.Parse(stored)!;
         baseUrl = PublicUrl ?? baseUrl;
         var root = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
         CampaignShapes.Check(kind, copy, [], (holder, member) =>

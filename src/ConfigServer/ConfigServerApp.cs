@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -26,7 +25,7 @@ public sealed class ConfigServerApp : IAsyncDisposable
     private const int MaxFormFields = 16;
 
     private static readonly byte[] Nothing = [];
-    private static readonly JsonObject Acknowledgement = new() { ["accepted"] = 1 };
+    private const string Acknowledgement = "{\"accepted\":1}";
 
     private readonly WebApplication app;
     private readonly Campaign campaign;
@@ -156,18 +155,18 @@ public sealed class ConfigServerApp : IAsyncDisposable
         if (parsed == null) return Rejected(what, rejection ?? "rejected");
 
         string? note = null;
-        JsonObject? answer;
+        string text;
         if (parsed.Kind == RequestKinds.WebAnalytics)
         {
-            answer = Acknowledgement;
+            text = Acknowledgement;
             note = "domain=" + RequestLog.Clean(parsed.Extra("domain")) + " ext=" + RequestLog.Clean(parsed.Extra("ext"));
         }
         else
         {
-            answer = campaign.Answer(parsed.Kind, BaseUrl(context));
+            var answer = campaign.Answer(parsed.Kind, BaseUrl(context));
             if (answer == null) return new Reply(404, parsed.Kind, Nothing, null, "not in this campaign");
+            text = answer.ToJsonString();
         }
-        var text = answer.ToJsonString();
         var sealedAnswer = ConfigRequestReader.WithKey(campaign.Key, () => Encryption.encrypt(text));
         if (sealedAnswer == null) return new Reply(500, parsed.Kind, Nothing, null, "failed: the key is unusable");
         return new Reply(200, parsed.Kind, Encoding.UTF8.GetBytes(sealedAnswer.ToJsonString()), "application/json", note);

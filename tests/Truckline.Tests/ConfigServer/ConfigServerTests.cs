@@ -35,6 +35,19 @@ public sealed class ConfigServerTests(ConfigServerFixture fixture) : IClassFixtu
     }
 
     [Fact]
+    public async Task Requests_at_once_on_many_threads_each_get_their_own_answer()
+    {
+        var kinds = Enumerable.Range(0, 40).Select(i => Answers[i % Answers.Length]).ToArray();
+        var replies = await Task.WhenAll(kinds.Select(a => Task.Run(() => fixture.Post(Form(a.Kind)))));
+
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            Assert.Equal(200, replies[i].Status);
+            Assert.Equal(Absolute(kinds[i].Json), Open(replies[i].Body)?.ToJsonString());
+        }
+    }
+
+    [Fact]
     public async Task The_small_ads_keep_the_delay_first_and_their_images_download_as_the_files_are()
     {
         var (_, body) = await fixture.Post(Form("mobile-ads", extra: ("type", "android")));
