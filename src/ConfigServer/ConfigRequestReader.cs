@@ -14,7 +14,7 @@ public static class ConfigRequestReader
 {
     public const int MaxBodyBytes = 64 * 1024;
     private const int MaxVersionChars = 8;
-    // 32 bytes are 44 Base64 characters; a little room for a client that wraps nothing but pads oddly.
+    // 32 bytes are 44 Base64 characters; a field much longer than that cannot be a vector.
     private const int MaxVectorChars = 64;
 
     /// <summary>
