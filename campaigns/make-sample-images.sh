@@ -18,11 +18,15 @@ mkdir -p "$out"
 dotnet build src/Truckline/Truckline.csproj -c Release -nologo -v quiet >/dev/null
 game=src/Truckline/bin/Release/net10.0/Truckline.dll
 
-# shot NAME ARGS...: one 1280x720 frame of the game, taken when it quits.
+# shot NAME TRUCK ARGS...: one 1280x720 frame of the game with truck TRUCK (1 to 5) owned and
+# chosen, taken when it quits. Each shot has progress of its own in the scratch folder.
 shot() {
-  local name=$1; shift
+  local name=$1 truck=$2; shift 2
+  mkdir -p "$work/$name-data"
+  printf '{"version":1,"values":{"currentCar":{"int":%d},"owned%d":{"int":1}}}\n' "$truck" "$(( truck - 1 ))" \
+    >"$work/$name-data/prefs.json"
   if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --windowed --size 1280x720 --seed 1 \
-      --data-dir "$work/data" --screenshot "$work/$name.png" "$@" >"$work/$name.log" 2>&1; then
+      --data-dir "$work/$name-data" --screenshot "$work/$name.png" "$@" >"$work/$name.log" 2>&1; then
     cat "$work/$name.log" >&2
     echo "make-sample-images: the game did not run for $name" >&2
     exit 1
@@ -44,23 +48,24 @@ picture() {
 }
 
 # Race frames: the HUD sits in the corners and along the bottom; the crops stay clear of it.
-shot canyon --level 9 --seconds 13 --autopilot
-shot snow --level 5 --seconds 13 --autopilot
-shot forest --level 2 --seconds 13 --autopilot
-shot meadow --level 13 --seconds 13 --autopilot
-# The title screen: the showroom truck turns on the right.
-shot showroom --seconds 6
+shot canyon 1 --level 9 --seconds 13 --autopilot
+shot snow 3 --level 5 --seconds 13 --autopilot
+shot forest 4 --level 2 --seconds 13 --autopilot
+shot meadow 2 --level 13 --seconds 13 --autopilot
+# The title screen once the preloader has gone: the showroom truck turns on the right.
+shot showroom 5 --seconds 8
+shot showroom-blue 3 --seconds 8
 
 picture canyon   720x405+280+150 320x180 ad-canyon.png   "Race the canyon at dusk"
 picture snow     720x405+280+150 320x180 ad-snow.png     "Snow, mud and dust"
 picture forest   720x405+280+150 320x180 ad-forest.png   "Three rivals, three laps"
-picture showroom 640x360+580+235 320x180 ad-showroom.png "Five trucks to own"
+picture showroom 640x360+580+200 320x180 ad-showroom.png "Five trucks to own"
 
 picture meadow   576x480+352+150 300x250 web-ad-race.png   "Truckline"
 picture showroom 600x500+600+180 300x250 web-ad-garage.png "Build your truck"
 picture canyon   576x480+352+150 300x250 web-ad-canyon.png "Off-road racing"
 
-picture showroom 640x320+580+250 256x128 series-button.png "Truckline series"
-picture showroom 400x400+690+220 128x128 button-site.png
+picture showroom-blue 640x320+580+250 256x128 series-button.png "Truckline series"
+picture showroom-blue 400x400+690+220 128x128 button-site.png
 
 ls -l "$out"
