@@ -157,9 +157,13 @@ public sealed class GoogleMobile_Ads
         else bannerView.Hide();
     }
 
+    /// <summary>
+    /// Puts the banner up, now or once it has loaded; never over a race or the loading screen of
+    /// one (a late request, such as the preloader's after a start straight into a level, is dropped).
+    /// </summary>
     public void showBanner()
     {
-        if (noAds || bannerView == null) return;
+        if (noAds || bannerView == null || RaceUnderway()) return;
         bannerViewVisible = true;
         if (bannerLoaded) bannerView.Show();
     }
@@ -435,6 +439,18 @@ public sealed class GoogleMobile_Ads
     }
 
     private static AdRequest NewRequest() => new(Keyword);
+
+    /// <summary>A race is loading or on screen and neither paused nor over.</summary>
+    private static bool RaceUnderway()
+    {
+        var gc = GameController.instance;
+        if (gc == null) return false;
+        if (gc.isGamePaused() || gc.isGameEnded()) return false;
+        var loading = gc.loadingScreen;
+        if (loading != null && !loading.IsDestroyed && loading.SceneObject.ActiveInHierarchy) return loading.screen == ScreenNames.Game;
+        var hud = gc.gameScreen;
+        return hud != null && !hud.IsDestroyed && hud.SceneObject.ActiveInHierarchy;
+    }
 
     /// <summary>
     /// A full-screen ad that was waiting for its load is served only where one belongs: not in a

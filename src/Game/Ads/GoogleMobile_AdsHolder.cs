@@ -20,6 +20,15 @@ public sealed class GoogleMobile_AdsHolder : Component
         if (!Util.Singleton.Claim(ref live, this)) return;
     }
 
+    /// <summary>
+    /// Turns every ad off for --no-ads and for the publisher's ad-free setting; the publisher
+    /// controller has read its settings by now.
+    /// </summary>
+    protected override void Start()
+    {
+        if (LaunchOptions.Current.NoAds || Publisher.Ketra_Controller.instance?.settings?.noAds == true) googleAds.noAds = true;
+    }
+
     protected override void OnDestroy()
     {
         if (live != this) return;
