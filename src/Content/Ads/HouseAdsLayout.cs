@@ -29,9 +29,9 @@ public static class HouseAdsLayout
         ads.BannerAndroid = "house-banner";
         ads.InterstitialAndroid = "house-interstitial";
         ads.RewardVideoAndroid = "house-rewarded";
-        // The first win shows the card, then every third win and every fourth loss.
+        // Every third win and every fourth loss; a new player's first race ends without one.
         ads.interstitialTimeG = 2;
-        ads.interstitialShowFirstTimeG = true;
+        ads.interstitialShowFirstTimeG = false;
         ads.interstitialTimeS = 3;
         ads.interstitialShowFirstTimeS = false;
 

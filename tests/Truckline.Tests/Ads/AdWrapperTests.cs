@@ -212,6 +212,24 @@ public class AdWrapperTests
     }
 
     [Fact]
+    public void Reward_and_close_events_without_a_viewing_grant_nothing_and_load_nothing()
+    {
+        var r = new Rig();
+        r.Net.Settle();
+        r.Net.Video.RaiseRewarded();
+        r.Net.Video.RaiseClosed();
+        r.Net.Video.RaiseClosed();
+        r.Net.Video.RaiseRewarded();
+        Assert.Equal(0, r.Revives);
+        Assert.Equal(1, r.Net.Video.Loads);
+        // A loaded event twice serves a waiting show once.
+        r.Ads.showRewardBasedVideo();
+        r.Net.Video.RaiseLoaded();
+        r.Net.Video.RaiseLoaded();
+        Assert.Equal(1, r.Net.Video.Shows);
+    }
+
+    [Fact]
     public void A_rewarded_show_before_the_load_plays_once_it_loads()
     {
         var r = new Rig(network: n => n.rewardeds = Answer.Late);
