@@ -203,6 +203,24 @@ public sealed class HouseAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_a_lifted_panel_and_an_open_interstitial_allocate_nothing_from_frame_to_frame()
+    {
+        var panel = UiFactory.CreateRect(UiFactory.CreateCanvas(host.World).SceneObject, "Panel", System.Numerics.Vector2.Zero);
+        panel.StretchToParent();
+        panel.SceneObject.AddComponent<GoogleMobile_Ads_Lift>();
+        Promote();
+        ads.Init();
+        ads.showBanner();
+        host.RunFrames(5);
+        ads.showInterstitialGeneral();
+        host.RunSeconds(0.5f);
+        Assert.True(Card.IsOpen);
+        Assert.True(panel.OffsetMin.Y > 0f);
+        long bytes = Allocations.Of(() => host.RunFrames(60));
+        Assert.True(bytes < 1024, $"{bytes} bytes in 60 frames");
+    }
+
+    [Fact]
     public void Destroying_the_wrapper_takes_an_open_card_down_and_hands_the_keys_back()
     {
         Promote();
