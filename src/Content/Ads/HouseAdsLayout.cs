@@ -87,6 +87,7 @@ public static class HouseAdsLayout
         var own = Fill(c, "Own").SceneObject;
         var icon = UiFactory.CreatePanel(own, "Icon", Color.White, new Vector2(40f, 40f));
         icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
         Place(icon.RectTransform, Left, Left, new Vector2(60f, 0f));
         var headline = Label(own, "Headline", "", 20f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, Left,
             new Vector2(114f, 0f), new Vector2(420f, 30f), true);
@@ -148,6 +149,7 @@ public static class HouseAdsLayout
         Place(glow.RectTransform, Left, Centre, new Vector2(150f, 10f));
         var icon = UiFactory.CreatePanel(own, "Icon", Color.White, new Vector2(150f, 150f));
         icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
         Place(icon.RectTransform, Left, Centre, new Vector2(150f, 10f));
         // One line or two, the headline stands on the line under it.
         var headline = Heading(own, "", 36f, TopLeft, TopLeft, new Vector2(280f, -70f), new Vector2(size.X - 310f, 110f), TextAnchor.LowerLeft);

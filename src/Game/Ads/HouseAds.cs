@@ -75,10 +75,13 @@ public static class HouseAds
         {
             if (gc.IsOwned(car)) continue;
             int price = gc.carUpgrades[car - 1].price;
+            // The garage's name for the kind of truck ("Buggy"), where it has one.
+            var kinds = gc.GetScreen(ScreenNames.Garage)?.GetComponent<Ui.GarageScreen>()?.carKinds;
+            string kind = kinds != null && car <= kinds.Length && kinds[car - 1].Length > 0 ? kinds[car - 1] + ", " : "";
             cards.Add(new HouseAd
             {
                 headline = $"TRUCK {car} IN THE GARAGE",
-                detail = gc.money >= price ? $"Yours for ${price}. You can afford it now." : $"${price}. Win races to buy it.",
+                detail = gc.money >= price ? $"{kind}${price}. You can afford it now." : $"{kind}${price}. Win races to buy it.",
                 icon = TruckIcon(gc, car),
                 action = HouseAdAction.Garage,
                 callToAction = "GARAGE",
