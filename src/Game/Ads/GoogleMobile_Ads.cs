@@ -461,6 +461,8 @@ public sealed class GoogleMobile_Ads
         var gc = GameController.instance;
         if (gc == null) return true;
         if (gc.loadingScreen != null && !gc.loadingScreen.IsDestroyed && gc.loadingScreen.SceneObject.ActiveInHierarchy) return false;
+        // A result card: the race HUD may still be sliding away under it.
+        if (gc.isGameEnded()) return true;
         var hud = gc.gameScreen;
         return hud == null || hud.IsDestroyed || !hud.SceneObject.ActiveInHierarchy;
     }
