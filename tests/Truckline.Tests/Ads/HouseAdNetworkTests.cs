@@ -17,11 +17,14 @@ public sealed class HouseAdNetworkTests : IDisposable
     private readonly HouseAdNetwork network;
     private readonly List<string> links = new();
     private readonly Action<string> onLink;
+    private readonly bool wasClean = Ketra_Controller.isCleanVersion;
     private int revives;
 
     public HouseAdNetworkTests()
     {
         Ketra_Controller.ClearStores();
+        // A clean build opens no promotion's link; these tests follow the links.
+        Ketra_Controller.isCleanVersion = false;
         var controller = new SceneObject("Ketra_Controller");
         ads = HouseAdsLayout.Build(controller).googleAds;
         network = controller.GetComponent<HouseAdNetwork>()!;
@@ -36,6 +39,7 @@ public sealed class HouseAdNetworkTests : IDisposable
     public void Dispose()
     {
         Ketra_Controller.LinkRequested -= onLink;
+        Ketra_Controller.isCleanVersion = wasClean;
         Ketra_Controller.ClearStores();
         host.Dispose();
     }
