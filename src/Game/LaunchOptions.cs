@@ -17,6 +17,9 @@ public sealed class LaunchOptions
     /// <summary>Behave as the mobile build: touch controls, low quality.</summary>
     public bool Mobile { get; init; }
 
+    /// <summary>No ads at all: the wrapper shows no banner, interstitial or rewarded video.</summary>
+    public bool NoAds { get; init; }
+
     /// <summary>Seed of every random choice, when one was given.</summary>
     public int? Seed { get; init; }
 

@@ -41,6 +41,7 @@ public sealed class CommandLine
           --bench            print frame and step timings as JSON when quitting
           --record-audio F   write the mixer's output to the WAV file F
           --mobile           behave as the mobile build (touch controls, low quality)
+          --no-ads           show no ads: no banner, no interstitial, no rewarded video
           --help             show this text
         """;
 
@@ -49,7 +50,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         int? level = null;
-        bool autopilot = false, mobile = false, trial = false;
+        bool autopilot = false, mobile = false, trial = false, noAds = false;
         int? seed = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -106,13 +107,14 @@ public sealed class CommandLine
                     break;
                 }
                 case "--mobile": mobile = true; break;
+                case "--no-ads": noAds = true; break;
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
-        c.Game = new LaunchOptions { Level = level, Autopilot = autopilot, TimeTrial = trial, Mobile = mobile, Seed = seed, Headless = c.Headless };
+        c.Game = new LaunchOptions { Level = level, Autopilot = autopilot, TimeTrial = trial, Mobile = mobile, NoAds = noAds, Seed = seed, Headless = c.Headless };
         return c;
     }
 

@@ -16,6 +16,10 @@ public static class MainMenuBootScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = PreloadScene.Background;
         if (Game.Publisher.Ketra_Controller.instance == null)
-            new SceneObject("Ketra_Controller").AddComponent<Game.Publisher.Ketra_Controller>();
+        {
+            var controller = new SceneObject("Ketra_Controller");
+            controller.AddComponent<Game.Publisher.Ketra_Controller>();
+            Ads.HouseAdsLayout.Build(controller);
+        }
     }
 }

@@ -50,6 +50,8 @@ internal sealed class ScreenCard
     public static ScreenCard Menu(SceneObject canvas, string name, Vector2 size, Vector2 anchor, Vector2 position)
     {
         var root = ScreenRoot(canvas, name);
+        // The banner along the bottom must not cover the card's buttons.
+        root.AddComponent<Game.Ads.GoogleMobile_Ads_Lift>();
         var holder = Fill(root, "holder");
         var panel = GlassPanel(holder.SceneObject, "Panel", size);
         Place(panel.RectTransform, anchor, anchor, position);
@@ -60,6 +62,7 @@ internal sealed class ScreenCard
     public static ScreenCard Overlay(SceneObject canvas, string name, Vector2 size)
     {
         var root = ScreenRoot(canvas, name);
+        root.AddComponent<Game.Ads.GoogleMobile_Ads_Lift>();
         var background = UiFactory.CreatePanel(root, "background", MenuTheme.Backdrop, Vector2.Zero);
         background.RectTransform.StretchToParent();
         var card = GlassPanel(root, "holder", size, false);

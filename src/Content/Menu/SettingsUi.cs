@@ -17,6 +17,7 @@ internal static class SettingsUi
     {
         var root = Fill(canvas, "SettingsPanel").SceneObject;
         root.SetActive(false);
+        root.AddComponent<Game.Ads.GoogleMobile_Ads_Lift>();
         var shade = UiFactory.CreatePanel(root, "Shade", MenuTheme.Backdrop);
         shade.RectTransform.StretchToParent();
         var panel = GlassPanel(root, "Panel", Size);

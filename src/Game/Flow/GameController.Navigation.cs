@@ -204,6 +204,7 @@ public sealed partial class GameController
     /// </summary>
     public void OnBack()
     {
+        if (Ads.HouseAdNetwork.CoversScreen) return;
         if (loading && loadingScreen != null && loadingScreen.SceneObject.ActiveInHierarchy) return;
         var settings = SceneObject.FindObjectOfType<SettingsPanel>();
         if (settings != null && settings.Back()) return;

@@ -286,6 +286,9 @@ public sealed partial class GameController : Component
         loadingScreen.ShowScreen(ScreenNames.Game);
     }
 
+    /// <summary>What a rewarded video watched to the end grants: nothing in this game; the ad wrapper calls it once per such viewing.</summary>
+    public void ReviveButton() { }
+
     public bool isGamePaused() => pauseOn;
     public bool isGameRunning() => !gameOver && !levelPass && gameRunning && !pauseOn;
     public bool isGameEnded() => gameOver || levelPass || abandoned;

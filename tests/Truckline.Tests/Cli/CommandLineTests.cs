@@ -8,11 +8,12 @@ public class CommandLineTests
     public void Options_parse_into_their_settings()
     {
         var c = CommandLine.Parse(["--level", "7", "--size", "1600x900", "--data-dir", "/tmp/x", "--headless", "--seconds", "2.5",
-            "--frames", "30", "--autopilot", "--seed", "-4", "--bench", "--record-audio", "a.wav", "--mobile"]);
+            "--frames", "30", "--autopilot", "--seed", "-4", "--bench", "--record-audio", "a.wav", "--mobile", "--no-ads"]);
         Assert.Equal(7, c.Game.Level);
         Assert.Equal((1600, 900), (c.Width, c.Height));
         Assert.Equal("/tmp/x", c.DataDir);
-        Assert.True(c.Headless && c.Game.Headless && c.Bench && c.Game.Autopilot && c.Game.Mobile);
+        Assert.True(c.Headless && c.Game.Headless && c.Bench && c.Game.Autopilot && c.Game.Mobile && c.Game.NoAds);
+        Assert.False(CommandLine.Parse([]).Game.NoAds);
         Assert.Equal(2.5f, c.Seconds);
         Assert.Equal(30, c.Frames);
         Assert.Equal(-4, c.Game.Seed);

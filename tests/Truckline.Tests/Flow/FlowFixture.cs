@@ -59,6 +59,9 @@ public sealed class FlowFixture : IDisposable
     public readonly AudioClip Click = AudioClip.Create("click", new float[441], 1);
     public int MenuBuilds;
 
+    /// <summary>The ads' network: every load succeeds, a frame later.</summary>
+    public readonly Ads.ScriptedAdNetwork AdNetwork = new();
+
     /// <param name="open">opens the store from the progress file's path, for a test that puts a file there first</param>
     public FlowFixture(bool mobile = false, Action<PreferenceStore>? seed = null, Func<string, PreferenceStore>? open = null)
     {
@@ -92,7 +95,13 @@ public sealed class FlowFixture : IDisposable
             var root = new SceneObject("GameController");
             var gc = root.AddComponent<GameController>();
             new SceneObject("SoundManager", root).AddComponent<SoundManagerKetra>();
-            new SceneObject("Ads", root).AddComponent<GoogleMobile_Ads>();
+            var ads = new SceneObject("Ads", root);
+            var holder = ads.AddComponent<GoogleMobile_AdsHolder>();
+            holder.googleAds.network = AdNetwork;
+            holder.googleAds.BannerAndroid = "banner";
+            holder.googleAds.InterstitialAndroid = "interstitial";
+            ads.AddComponent<Ads.ScriptedAdPump>().network = AdNetwork;
+            holder.googleAds.Init();
             var canvas = new SceneObject("Canvas", root);
             canvas.AddComponent<Canvas>();
             foreach (var n in ScreenNames)

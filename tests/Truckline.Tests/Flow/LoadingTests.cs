@@ -41,7 +41,8 @@ public class LoadingTests
         Assert.Equal("MainMenuScene", SceneManager.GetActiveScene().Name);
         Assert.Equal(GameController.GaragePose.Position, gc.gameCamera!.Transform.LocalPosition);
         Assert.Equal(0, SoundManagerKetra.instance!.currentMusic);
-        Assert.True(GoogleMobile_Ads.instance!.bannerShown > 0);
+        Assert.True(GoogleMobile_Ads.instance!.isBannerViewVisible);
+        Assert.True(f.AdNetwork.LastBanner!.OnScreen);
         Assert.Single(SceneObject.FindObjectsOfType<GameController>());
         Assert.Equal(2, f.MenuBuilds);
     }

@@ -128,7 +128,9 @@ public class NavigationTests
         Assert.Equal(3, gc.levelStars[0]);
         Assert.Equal(2, gc.selectableLevels);
         Assert.False(f.Screen("GameScreen").ActiveSelf);
-        Assert.Equal(1, GoogleMobile_Ads.instance!.interstitialGeneral);
+        // The first win's interstitial is loaded by now and goes up over the win card; the banner shows under it.
+        Assert.Equal(1, f.AdNetwork.InterstitialShows);
+        Assert.True(GoogleMobile_Ads.instance!.isBannerViewVisible);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class PromoRenderTests(WindowFixture fixture)
         {
             Ketra_Controller.ClearStores();
             using var h = new MenuHarness(init: false);
-            new SceneObject("Ads").AddComponent<GoogleMobile_Ads>();
+            new SceneObject("Ads").AddComponent<GoogleMobile_AdsHolder>();
             h.Gc.Init();
             h.Host.RunSeconds(0.7f);
             using var scene = new SceneRenderer();

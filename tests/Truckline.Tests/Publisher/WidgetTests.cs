@@ -31,7 +31,7 @@ public sealed class WidgetTests
             hear = Links.Add;
             Ketra_Controller.LinkRequested += hear;
             H = new MenuHarness(init: false);
-            new SceneObject("Ads").AddComponent<GoogleMobile_Ads>();
+            new SceneObject("Ads").AddComponent<GoogleMobile_AdsHolder>();
             Ads = GoogleMobile_Ads.instance!;
             if (init) Show();
         }
