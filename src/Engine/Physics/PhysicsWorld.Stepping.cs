@@ -74,12 +74,39 @@ public sealed partial class PhysicsWorld
             if (c.staticBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
-            if (!NearlyEqual(t.LossyScale, c.builtScale)) { BuildStatic(c); continue; }
+            if (!NearlyEqual(t.LossyScale, c.builtScale))
+            {
+                if (!RescaleStatic(c)) BuildStatic(c);
+                continue;
+            }
             c.staticBody.Position = t.Position;
             c.staticBody.Orientation = t.Rotation;
             c.syncedVersion = t.Version;
             staticGridDirty = true;
         }
+    }
+
+    /// <summary>
+    /// Moves a static box to its transform and fits it to the transform's new scale without making
+    /// it again: a cable stretched between a truck and its anchor changes length every step.
+    /// </summary>
+    private bool RescaleStatic(Collider c)
+    {
+        var body = c.staticBody!;
+        if (c.shapes.Count != 1 || c is TerrainCollider) return false;
+        var shape = c.shapes[0];
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        bool resized = c.RescaleShapes(scale);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (!resized) return false;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        c.builtScale = scale;
+        c.syncedVersion = t.Version;
+        staticGridDirty = true;
+        return true;
     }
 
     private void SyncBodies(float dt)
