@@ -144,6 +144,7 @@ public sealed class Winch : Component
         buttonPressed = false;
         lastButtonPressed = false;
         cankick = false;
+        joltLeft = 0f;
         if (asu != null && asu.IsPlaying) asu.Stop();
     }
 
@@ -156,12 +157,14 @@ public sealed class Winch : Component
         if (buttonPressed && !lastButtonPressed && cankick2 && !cankick)
         {
             cankick = true;
+            joltLeft = JoltSeconds;
             winchTime = now + JoltSeconds;
             cankick2 = false;
             winchTime2 = now + JoltInterval;
         }
         if (buttonPressed)
         {
+            if (cankick && now > winchTime) cankick = false;
             if (asu != null)
             {
                 asu.Clip = ForwardSpeed() > MovingSpeed ? pull : stuck;
@@ -190,6 +193,7 @@ public sealed class Winch : Component
         if (!buttonPressed)
         {
             cankick = false;
+            joltLeft = 0f;
             return;
         }
         var from = StartPosition;
@@ -198,10 +202,15 @@ public sealed class Winch : Component
         if (len < 1e-6f) return;
         var u = d / len;
         body.AddForceAtPosition(u * pullForce, from);
-        if (!cankick) return;
-        body.AddForceAtPosition(u * (joltImpulse * JoltFrameRate), from);
-        if (Time.time >= winchTime - 1e-4f) cankick = false;
+        if (joltLeft <= 0f) return;
+        float dt = Time.fixedDeltaTime;
+        float share = MathF.Min(dt, joltLeft);
+        joltLeft -= share;
+        body.AddForceAtPosition(u * (joltImpulse * JoltFrameRate * share / dt), from);
     }
+
+    // Jolt time still to give, seconds: whole physics steps would not add up to 0.2 s.
+    private float joltLeft;
 
     private float ForwardSpeed()
     {
