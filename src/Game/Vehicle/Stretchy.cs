@@ -24,6 +24,10 @@ public class Stretchy : Component
 
     private bool measured;
 
+    // The margins of the last layout: margins set while the ends stand still (a tether taking its
+    // targets' margins at start) must show without waiting for an end to move.
+    private float laidMargin0, laidMargin1;
+
     protected Transform Own => T ??= Transform;
 
     protected override void Awake() => T = Transform;
@@ -116,7 +120,9 @@ public class Stretchy : Component
             oldTargetPoint[i] = p;
             changed = true;
         }
-        if (!changed) return;
+        if (!changed && laidMargin0 == targetMargin[0] && laidMargin1 == targetMargin[1]) return;
+        laidMargin0 = targetMargin[0];
+        laidMargin1 = targetMargin[1];
         var p0 = oldTargetPoint[0];
         var p1 = oldTargetPoint[1];
         var d = p1 - p0;
