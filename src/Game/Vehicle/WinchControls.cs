@@ -64,7 +64,7 @@ public sealed class WinchControls : Component
         if (cam != null)
         {
             var ray = cam.ScreenPointToRay(aim);
-            if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, aimDistance, anchorMask, QueryTriggerInteraction.Ignore))
+            if (Physics.Raycast(ray.Origin, Vector3.Normalize(ray.Direction), out var hit, aimDistance, anchorMask, QueryTriggerInteraction.Ignore))
                 winch.SetPoint(hit.Point, anchorMask);
         }
         if (!winch.connected)
