@@ -42,7 +42,7 @@ internal sealed class WinchRigFixture : IDisposable
     public readonly Transform Holder;
     public SceneObject? Post;
 
-    public WinchRigFixture(float slopeDegrees = 0f, float frameTime = 0.02f, float friction = 0.5f, bool ground = true, float truckZ = 0f)
+    public WinchRigFixture(float slopeDegrees = 0f, float frameTime = 0.02f, float friction = 0.5f, bool ground = true, float truckZ = 0f, float cableThickness = 0.06f)
     {
         Host = new HeadlessHost(frameTime);
         var w = Host.World;
@@ -71,7 +71,7 @@ internal sealed class WinchRigFixture : IDisposable
         holder.Transform.LocalPosition = new Vector3(0f, 0f, TruckSize.Z * 0.5f + 0.1f);
         Holder = holder.Transform;
 
-        Winch = WinchRig.Build(w);
+        Winch = WinchRig.Build(w, cableThickness: cableThickness);
         Winch.Setup(Truck);
     }
 

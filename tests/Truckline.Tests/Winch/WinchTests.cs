@@ -273,4 +273,29 @@ public sealed class WinchTests
         }
         Assert.True(f.Start.Z > 3f, $"the truck came some way: {f.Start}, {f.Truck.Velocity}, {f.Winch.EndPosition}, {f.Winch.connected}");
     }
+
+    [Fact]
+    public void The_cable_is_solid_for_a_crate_but_never_pushes_the_truck_it_pulls()
+    {
+        using var f = new WinchRigFixture();
+        f.Host.RunSeconds(0.3f);
+        var truckAt = f.Truck.Position;
+        f.AnchorAhead(12f);
+        f.Host.Step();
+        var middle = (f.Start + f.Winch.EndPosition) * 0.5f;
+        var crate = new SceneObject(f.World, "Crate");
+        crate.Transform.Position = middle + new Vector3(0f, 0.2f, 0f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        crate.AddComponent<Rigidbody>().Mass = 2f;
+        f.Host.RunSeconds(1.5f);
+        // It rests on the cable, 0.03 + 0.15 above the cable's middle, instead of falling to the ground.
+        Assert.InRange(crate.Transform.Position.Y, middle.Y + 0.1f, middle.Y + 0.3f);
+        Assert.True(Vector3.Distance(truckAt, f.Truck.Position) < 0.02f, $"the truck moved to {f.Truck.Position}");
+
+        // Hooked behind, the cable runs right through the truck's body, and still does not shove it.
+        f.Winch.SetAtPoint(f.Start + new Vector3(0f, -0.4f, -9f));
+        f.Host.RunSeconds(1f);
+        Assert.True(f.Winch.connected);
+        Assert.True(Vector3.Distance(truckAt, f.Truck.Position) < 0.02f, $"the truck was shoved to {f.Truck.Position}");
+    }
 }
