@@ -86,6 +86,43 @@ public static class WinchRig
         return toggle;
     }
 
+    /// <summary>
+    /// The aim marker the stick moves, 48 pixels across, on a rectangle that covers the screen
+    /// (a canvas); hand it to <see cref="WinchControls.reticle"/>.
+    /// </summary>
+    public static RectTransform Reticle(SceneObject screenArea)
+    {
+        var rt = UiFactory.CreateRect(screenArea, "WinchAim", new Vector2(48f, 48f));
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Texture = aimMark.Value;
+        image.RaycastTarget = false;
+        rt.SceneObject.SetActive(false);
+        return rt;
+    }
+
+    private static readonly Lazy<Texture> aimMark = new(DrawAim);
+
+    /// <summary>A white ring with four ticks pointing in, outlined dark so it reads over sky and sand.</summary>
+    private static Texture DrawAim()
+    {
+        const int Size = 48;
+        var t = new Texture("winch-aim", Size, Size) { Repeat = false };
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float u = (x + 0.5f) / Size * 2f - 1f, v = (y + 0.5f) / Size * 2f - 1f;
+                float r = MathF.Sqrt(u * u + v * v);
+                bool ring = r > 0.62f && r < 0.78f;
+                bool tick = (MathF.Abs(u) < 0.07f || MathF.Abs(v) < 0.07f) && r > 0.3f && r < 0.62f;
+                bool edge = !ring && !tick && ((r > 0.54f && r < 0.86f) || ((MathF.Abs(u) < 0.15f || MathF.Abs(v) < 0.15f) && r > 0.22f && r < 0.66f));
+                var c = ring || tick ? Color.White : edge ? new Color(0.05f, 0.05f, 0.06f, 0.6f) : Color.Clear;
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
+
     private static readonly Lazy<Texture> on = new(() => DrawIcon(true));
     private static readonly Lazy<Texture> off = new(() => DrawIcon(false));
 
@@ -122,11 +159,14 @@ public static class WinchRig
         return t;
     }
 
-    /// <summary>A "J": a shank from the top down the middle, curling up to the left at the bottom.</summary>
+    /// <summary>A hook: an eye at the top, a shank down the middle, curling up to the left at the bottom.</summary>
     private static bool InHook(float u, float v)
     {
         const float Half = 0.09f;
-        if (MathF.Abs(u - 0.12f) < Half && v > -0.6f && v < 0.12f) return true;
+        float eu = u - 0.12f, ev = v + 0.56f;
+        float eye = MathF.Sqrt(eu * eu + ev * ev);
+        if (eye > 0.06f && eye < 0.15f) return true;
+        if (MathF.Abs(u - 0.12f) < Half && v > -0.44f && v < 0.12f) return true;
         float du = u + 0.1f, dv = v - 0.12f;
         float r = MathF.Sqrt(du * du + dv * dv);
         return dv > 0f && r > 0.22f - Half && r < 0.22f + Half && v < 0.6f;

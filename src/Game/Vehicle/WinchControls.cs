@@ -42,6 +42,15 @@ public sealed class WinchControls : Component
     /// <summary>Where the player aims, screen pixels from the top left.</summary>
     public Vector2 aim;
 
+    /// <summary>
+    /// Drawn at the aim while the stick moves it (the mouse has its own pointer); anchored at its
+    /// parent's bottom-left corner, and the parent covers the screen.
+    /// </summary>
+    public RectTransform? reticle;
+
+    /// <summary>The stick moved the aim last, not the mouse.</summary>
+    public bool stickAiming;
+
     private bool aimPlaced;
     private bool shownConnected;
     private bool shownOnce;
@@ -79,13 +88,29 @@ public sealed class WinchControls : Component
     {
         if (!aimPlaced || input.MouseDelta != Vector2.Zero)
         {
+            stickAiming = false;
             aim = aimPlaced || input.MousePresent ? input.MousePosition : new Vector2(input.ScreenWidth * 0.5f, input.ScreenHeight * 0.5f);
             aimPlaced = true;
         }
         var stick = Stick(input);
         if (stick.LengthSquared() > StickDeadZone * StickDeadZone)
+        {
             aim += stick * (stickSpeed * Time.unscaledDeltaTime);
+            stickAiming = true;
+        }
         aim = Vector2.Clamp(aim, Vector2.Zero, new Vector2(input.ScreenWidth, input.ScreenHeight));
+        PlaceReticle();
+    }
+
+    private void PlaceReticle()
+    {
+        if (reticle == null) return;
+        var o = reticle.SceneObject;
+        if (o.ActiveSelf != stickAiming) o.SetActive(stickAiming);
+        if (!stickAiming || o.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is not { } area) return;
+        if (!area.ScreenToRect(aim, out var local)) return;
+        var at = new Vector2(local.X, area.Size.Y - local.Y);
+        if (reticle.AnchoredPosition != at) reticle.AnchoredPosition = at;
     }
 
     private static Vector2 Stick(InputState input)

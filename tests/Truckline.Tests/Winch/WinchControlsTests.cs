@@ -3,6 +3,7 @@ using Truckline.Content.Trucks;
 using Truckline.Engine.Hosting;
 using Truckline.Engine.Input;
 using Truckline.Engine.Rendering;
+using Truckline.Engine.UI;
 using Truckline.Game.Vehicle;
 
 namespace Truckline.Tests.Winch;
@@ -15,6 +16,7 @@ public sealed class WinchControlsTests
         public readonly Camera Camera;
         public readonly WinchControls Controls;
         public readonly WinchToggle Toggle;
+        public readonly RectTransform Reticle;
 
         public Rig(float postZ = 15f)
         {
@@ -28,6 +30,8 @@ public sealed class WinchControlsTests
             Controls.winch = F.Winch;
             Toggle = WinchRig.Toggle(new SceneObject(F.World, "Hud"), F.Winch);
             Controls.toggle = Toggle;
+            Reticle = WinchRig.Reticle(UiFactory.CreateCanvas(F.World, "Hud canvas").SceneObject);
+            Controls.reticle = Reticle;
             F.Host.RunSeconds(0.3f);
         }
 
@@ -91,6 +95,13 @@ public sealed class WinchControlsTests
             return d.Length() < 6f;
         }, 5f), $"aim stuck at {r.Controls.aim}, wanted {target}");
         pad.Axes[WinchControls.StickX] = pad.Axes[WinchControls.StickY] = 0f;
+        r.Host.Step();
+        // The marker shows where the stick aims.
+        Assert.True(r.Controls.stickAiming);
+        Assert.True(r.Reticle.SceneObject.ActiveSelf);
+        var shown = r.Reticle.GetScreenRect();
+        Assert.True(Vector2.Distance(new Vector2(shown.X + shown.Width / 2f, shown.Y + shown.Height / 2f), r.Controls.aim) < 1f,
+            $"marker at {shown}, aim at {r.Controls.aim}");
 
         pad.Held[4] = true;
         r.Host.Step();
@@ -103,6 +114,11 @@ public sealed class WinchControlsTests
         pad.Held[5] = false;
         r.Host.Step();
         Assert.False(r.F.Winch.buttonPressed);
+
+        // The mouse takes the aim back, and its own pointer shows it.
+        r.MouseTo(new Vector2(300f, 300f));
+        Assert.False(r.Reticle.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector2(300f, 300f), r.Controls.aim);
     }
 
     [Theory]
