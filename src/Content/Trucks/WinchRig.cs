@@ -27,6 +27,8 @@ public static class WinchRig
         source.Loop = true;
         source.PlayOnAwake = false;
         source.Volume = 0.8f;
+        // Through the effects group, so the sound switch and the effects volume reach it.
+        source.OutputAudioMixerGroup = world.GetSystem<AudioSystem>().Mixer.FindMatchingGroups("SFX").FirstOrDefault();
 
         var start = new SceneObject(world, "StartPoint", root);
         var startBody = start.AddComponent<Rigidbody>();

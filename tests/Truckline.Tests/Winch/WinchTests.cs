@@ -18,6 +18,7 @@ public sealed class WinchTests
         Assert.Same(f.Truck, f.Winch.startPoint.ConnectedBody);
         Assert.False(f.Winch.startPoint.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Equal(0f, Vector3.Distance(f.Holder.Position + new Vector3(0f, 0.5f, 0f), f.Start), 0.001f);
+        Assert.Equal("SFX", f.Winch.asu!.OutputAudioMixerGroup?.Name);
 
         // Fixed to the truck: it rides along when the truck drives off.
         f.Host.RunSeconds(0.5f);
