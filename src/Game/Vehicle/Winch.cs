@@ -81,12 +81,31 @@ public sealed class Winch : Component
         car = rb.GetComponent<IWheelColliderTruck>() ?? rb.GetComponentInParent<IWheelColliderTruck>();
         var holder = car?.WinchHolder ?? rb.Transform.FindDeep(ObjectNames.WinchHolder) ?? rb.Transform;
         Transform.Position = holder.Position + Vector3.UnitY * HolderRise;
+        // A truck that was taken away (a respawn, a change of truck) took the start point with it.
+        if (startPoint != null && startPoint.IsDestroyed) startPoint = NewStartPoint();
         if (startPoint != null)
         {
-            startPoint.Transform.SetParent(rb.Transform, true);
+            var start = startPoint.Transform;
+            start.SetParent(rb.Transform, true);
+            start.SetPositionAndRotation(Transform.Position, rb.Transform.Rotation);
             startPoint.ConnectedBody = rb;
             var own = startPoint.GetComponent<Rigidbody>();
-            if (own != null) own.IsKinematic = false;
+            if (own != null)
+            {
+                startMass = own.Mass;
+                own.IsKinematic = false;
+                own.Velocity = rb.Velocity;
+                own.AngularVelocity = Vector3.Zero;
+            }
+            if (cable != null)
+            {
+                var hook = cable.target[0];
+                if (hook == null || hook.IsDestroyed || hook.SceneObject != start.SceneObject)
+                {
+                    cable.targetObj[0] = start.SceneObject;
+                    cable.TetherEndToTransform(0, start);
+                }
+            }
         }
         if (endPoint != null)
         {
@@ -207,6 +226,17 @@ public sealed class Winch : Component
         float share = MathF.Min(dt, joltLeft);
         joltLeft -= share;
         body.AddForceAtPosition(u * (joltImpulse * JoltFrameRate * share / dt), from);
+    }
+
+    private float startMass = 20f;
+
+    private FixedJoint NewStartPoint()
+    {
+        var o = new SceneObject(World, "StartPoint", SceneObject);
+        var b = o.AddComponent<Rigidbody>();
+        b.Mass = startMass;
+        b.IsKinematic = true;
+        return o.AddComponent<FixedJoint>();
     }
 
     // Jolt time still to give, seconds: whole physics steps would not add up to 0.2 s.

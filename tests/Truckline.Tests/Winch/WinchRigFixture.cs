@@ -58,24 +58,32 @@ internal sealed class WinchRigFixture : IDisposable
             box.Friction = friction;
         }
 
-        var root = new SceneObject(w, "Truck") { Layer = Layers.Car, Tag = Tags.Car };
-        root.Transform.Rotation = tilt;
-        root.Transform.Position = Vector3.Transform(new Vector3(0f, TruckSize.Y * 0.5f + 0.01f, truckZ), tilt);
-        var body = root.AddComponent<BoxCollider>();
-        body.Size = TruckSize;
-        body.Friction = friction;
-        Truck = root.AddComponent<Rigidbody>();
-        Truck.Mass = TruckMass;
-        Car = root.AddComponent<BoxTruck>();
-        var holder = new SceneObject(w, ObjectNames.WinchHolder, root);
-        holder.Transform.LocalPosition = new Vector3(0f, 0f, TruckSize.Z * 0.5f + 0.1f);
-        Holder = holder.Transform;
+        Truck = AddTruck("Truck", Vector3.Transform(new Vector3(0f, TruckSize.Y * 0.5f + 0.01f, truckZ), tilt), tilt, friction);
+        Car = Truck.GetComponent<BoxTruck>()!;
+        Holder = Truck.Transform.Find(ObjectNames.WinchHolder)!;
 
         Winch = WinchRig.Build(w, cableThickness: cableThickness);
         Winch.Setup(Truck);
     }
 
     public World World => Host.World;
+
+    /// <summary>A box truck facing along the rotation's forward, with its winch holder 0.1 ahead of its front.</summary>
+    public Rigidbody AddTruck(string name, Vector3 position, Quaternion rotation, float friction = 0.5f)
+    {
+        var root = new SceneObject(World, name) { Layer = Layers.Car, Tag = Tags.Car };
+        root.Transform.Rotation = rotation;
+        root.Transform.Position = position;
+        var body = root.AddComponent<BoxCollider>();
+        body.Size = TruckSize;
+        body.Friction = friction;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = TruckMass;
+        root.AddComponent<BoxTruck>();
+        var holder = new SceneObject(World, ObjectNames.WinchHolder, root);
+        holder.Transform.LocalPosition = new Vector3(0f, 0f, TruckSize.Z * 0.5f + 0.1f);
+        return rb;
+    }
 
     /// <summary>A post on the anchor layer, 0.6 wide and 3 tall, standing on flat ground at (x, z).</summary>
     public SceneObject AddPost(float z, float x = 0f, float baseY = 0f)

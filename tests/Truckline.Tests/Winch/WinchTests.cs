@@ -28,6 +28,34 @@ public sealed class WinchTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Mounted_on_another_truck_the_winch_pulls_that_one_even_when_the_first_is_gone(bool destroyFirst)
+    {
+        using var f = new WinchRigFixture();
+        f.Host.RunSeconds(0.3f);
+        var second = f.AddTruck("Truck 2", new Vector3(8f, WinchRigFixture.TruckSize.Y * 0.5f + 0.01f, -4f), Quaternion.Identity);
+        if (destroyFirst) SceneObject.Destroy(f.Truck.SceneObject);
+        f.Host.RunSeconds(0.3f);
+        f.Winch.Setup(second);
+        Assert.Same(second.GetComponent<BoxTruck>(), f.Winch.car);
+        var holder = second.Transform.Find(Game.ObjectNames.WinchHolder)!;
+        Assert.Equal(0f, Vector3.Distance(holder.Position + new Vector3(0f, 0.5f, 0f), f.Start), 0.001f);
+        Assert.Same(second.Transform, f.Winch.startPoint!.Transform.Parent);
+
+        var onTruck = second.Transform.InverseTransformPoint(f.Start);
+        f.AnchorAhead(20f);
+        f.Winch.joltImpulse = 0f;
+        f.Winch.pullForce = 12000f;
+        f.Winch.buttonPressed = true;
+        f.Host.RunSeconds(1f);
+        Assert.True(second.Position.Z > -3f, $"the second truck stayed at {second.Position}");
+        Assert.Equal(0f, Vector3.Distance(onTruck, second.Transform.InverseTransformPoint(f.Start)), 0.05f);
+        Assert.Equal(0f, Vector3.Distance(f.Winch.cable!.endPoints[0], f.Start), 0.01f);
+        if (!destroyFirst) Assert.True(MathF.Abs(f.Truck.Velocity.Z) < 0.05f, "the first truck is left alone");
+    }
+
+    [Theory]
     [InlineData(0.9f, false, false)]
     [InlineData(2.4f, true, false)]
     [InlineData(2.6f, true, true)]
