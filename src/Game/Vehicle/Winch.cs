@@ -3,6 +3,7 @@ using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Input;
 using Truckline.Engine.Physics;
+using Truckline.Game.Flow;
 
 namespace Truckline.Game.Vehicle;
 
@@ -14,7 +15,7 @@ namespace Truckline.Game.Vehicle;
 /// cable itself is a rope joint as long as the distance at anchoring: slack while the truck
 /// comes closer, taut when it would slide away.
 /// </summary>
-public sealed class Winch : Component
+public sealed class Winch : Component, IPausable
 {
     /// <summary>Anchors nearer than this to the start point are refused.</summary>
     public const float MinAnchorDistance = 1f;
@@ -69,6 +70,24 @@ public sealed class Winch : Component
 
     /// <summary>The cable drawn between the start and end points, when the winch has one.</summary>
     public StretchyTethered? cable;
+
+    /// <summary>Held by the level's pause: no pull, no jolt, no sound, no letting go.</summary>
+    public bool paused;
+
+    /// <summary>Just after the trucks.</summary>
+    public int PauseOrder => 15;
+
+    public void Pause()
+    {
+        paused = true;
+        if (asu != null && asu.IsPlaying) asu.Pause();
+    }
+
+    public void Resume()
+    {
+        paused = false;
+        if (asu != null && asu.IsPaused) asu.UnPause();
+    }
 
     public Vector3 StartPosition => startPoint != null ? startPoint.Transform.Position : Transform.Position;
 
@@ -169,7 +188,7 @@ public sealed class Winch : Component
 
     protected override void Update()
     {
-        if (!connected) return;
+        if (!connected || paused) return;
         float now = Time.time;
         if (now > winchTime2) cankick2 = true;
         if (Input.GetKeyUp(KeyCode.C)) buttonPressed = false;
@@ -208,7 +227,7 @@ public sealed class Winch : Component
     /// </summary>
     protected override void FixedUpdate()
     {
-        if (!connected || body == null) return;
+        if (!connected || paused || body == null) return;
         if (!buttonPressed)
         {
             cankick = false;

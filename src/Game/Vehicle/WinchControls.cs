@@ -4,6 +4,7 @@ using Truckline.Engine.Input;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.UI;
+using Truckline.Game.Flow;
 
 namespace Truckline.Game.Vehicle;
 
@@ -60,10 +61,16 @@ public sealed class WinchControls : Component
         if (winch == null || winch.IsDestroyed) return;
         var input = World.Input;
         MoveAim(input);
-        if (Time.timeScale > 0f && AnchorPressed(input)) TryAnchor();
-        winch.buttonPressed = winch.connected && Time.timeScale > 0f && (input.GetKey(PullKey) || input.GetKey(PadPullButton));
+        if (!Halted)
+        {
+            if (AnchorPressed(input)) TryAnchor();
+            winch.buttonPressed = winch.connected && (input.GetKey(PullKey) || input.GetKey(PadPullButton));
+        }
         ShowState();
     }
+
+    /// <summary>The game stands still: paused, or out of focus.</summary>
+    private bool Halted => Time.timeScale <= 0f || winch!.paused || (GameController.instance?.isGamePaused() ?? false);
 
     /// <summary>Hooks the winch onto the first anchor under the aim; a miss or a refusal shows the hint.</summary>
     public void TryAnchor()

@@ -327,4 +327,31 @@ public sealed class WinchTests
         Assert.True(f.Winch.connected);
         Assert.True(Vector3.Distance(truckAt, f.Truck.Position) < 0.02f, $"the truck was shoved to {f.Truck.Position}");
     }
+
+    [Fact]
+    public void Paused_with_the_level_the_winch_neither_pulls_nor_sounds_and_takes_up_again_on_resume()
+    {
+        using var f = new WinchRigFixture(ground: false);
+        f.Truck.UseGravity = false;
+        f.Winch.startPoint!.GetComponent<Rigidbody>()!.UseGravity = false;
+        var pause = new SceneObject(f.World, "PauseManager").AddComponent<Game.Flow.PauseManager>();
+        f.AnchorAhead(200f);
+        f.Winch.joltImpulse = 0f;
+        f.Winch.buttonPressed = true;
+        f.Host.RunSeconds(0.2f);
+        float before = f.Truck.Velocity.Z;
+        Assert.True(before > 0.2f);
+        Assert.True(f.Winch.asu!.IsPlaying);
+
+        pause.PauseGame();
+        Assert.True(f.Winch.paused);
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(before, f.Truck.Velocity.Z, 3);
+        Assert.True(f.Winch.asu.IsPaused);
+
+        pause.ResumeGame();
+        f.Host.RunSeconds(0.2f);
+        Assert.True(f.Truck.Velocity.Z > before + 0.2f);
+        Assert.True(f.Winch.asu.IsPlaying);
+    }
 }
