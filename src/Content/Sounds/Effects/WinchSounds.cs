@@ -28,7 +28,7 @@ public static class WinchSounds
             s[i] = (hum + 0.22f * Osc.Sine(pg)) * (0.85f + 0.15f * Osc.Sine(wobble * t));
         }
         Loop.LowPass(s, 1, 0, 2400f);
-        AddTicks(s, 14, 2600f, 0.9f);
+        AddTicks(s, 14, 2600f, 2.2f);
         Master.Normalize(s, 0.7f);
         return AudioClip.Create("winch pull loop", s, 1);
     }
@@ -55,20 +55,20 @@ public static class WinchSounds
         {
             float t = i / (float)Rate;
             float groan = 0.5f + 0.5f * Osc.Sine(swell * t);
-            s[i] += 2.2f * creak[i] * groan * groan;
+            s[i] += 1.1f * creak[i] * groan * groan;
         }
         Master.Normalize(s, 0.7f);
         return AudioClip.Create("winch stuck loop", s, 1);
     }
 
-    /// <summary>Short bright ticks evenly through the loop, written around the seam.</summary>
+    /// <summary>Short bright ticks evenly through the loop, the seam half way between two of them.</summary>
     private static void AddTicks(float[] s, int count, float hz, float level)
     {
         var noise = new Noise(101);
         int length = Rate / 120;
         for (int k = 0; k < count; k++)
         {
-            int start = (int)((long)k * s.Length / count);
+            int start = (int)((2L * k + 1) * s.Length / (2 * count));
             var ring = new Svf(hz, 4f);
             for (int j = 0; j < length * 3; j++)
             {
