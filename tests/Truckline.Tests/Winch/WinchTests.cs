@@ -279,10 +279,14 @@ public sealed class WinchTests
         Assert.InRange(Climb(winch: true), 3.3f, 4.6f);
     }
 
-    [Fact]
-    public void The_cable_is_drawn_from_the_start_point_to_the_anchor_as_the_truck_moves()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cable_is_drawn_from_the_start_point_to_the_anchor_as_the_truck_moves(bool interpolated)
     {
-        using var f = new WinchRigFixture();
+        // At 60 frames a second over 50 steps, a truck drawn between its steps.
+        using var f = new WinchRigFixture(frameTime: 1f / 60f);
+        f.Truck.Interpolate = interpolated;
         f.AddPost(20f);
         f.Host.RunSeconds(0.3f);
         f.Winch.SetPoint(new Vector3(0.25f, 1f, 20f), Layers.Mask(Layers.WinchAnchor));
@@ -292,10 +296,12 @@ public sealed class WinchTests
         f.Winch.joltImpulse = 0f;
         f.Winch.pullForce = 12000f;
         f.Winch.buttonPressed = true;
-        for (int i = 0; i < 60; i++)
+        var onTruck = f.Truck.Transform.InverseTransformPoint(f.Start);
+        for (int i = 0; i < 72; i++)
         {
             f.Host.Step();
             var e = cable.endPoints;
+            Assert.Equal(0f, Vector3.Distance(onTruck, f.Truck.Transform.InverseTransformPoint(f.Start)), 0.01f);
             Assert.Equal(0f, Vector3.Distance(e[0], f.Start), 0.01f);
             Assert.Equal(0f, Vector3.Distance(e[1], f.Winch.EndPosition), 0.01f);
             Assert.Equal(thickness, cable.Transform.LocalScale.X);
