@@ -29,6 +29,9 @@ public static class ObjectNames
     public const string CageHolder = "cageHolder";
     public const string SnorkelHolder = "snorkelHolder";
 
+    /// <summary>The child of a wheel-collider truck where its winch is mounted.</summary>
+    public const string WinchHolder = "WinchHolder";
+
     /// <summary>A level card is "Level" and its place on the page, its page "Page" and the page's number.</summary>
     public const string LevelCardPrefix = "Level";
 

@@ -26,6 +26,8 @@ public static class SoundLibrary
     private static readonly Lazy<AudioClip> nitroStart = new(GameSounds.NitroStart);
     private static readonly Lazy<AudioClip> nitroLoop = new(GameSounds.NitroLoop);
     private static readonly Lazy<AudioClip> nitroEnd = new(GameSounds.NitroEnd);
+    private static readonly Lazy<AudioClip> winchPull = new(WinchSounds.Pull);
+    private static readonly Lazy<AudioClip> winchStuck = new(WinchSounds.Stuck);
 
     /// <summary>The menu track once rendered; null while it is still being made.</summary>
     public static AudioClip? MenuTrack => Ready(menu.Value);
@@ -55,6 +57,8 @@ public static class SoundLibrary
     public static AudioClip NitroStart => nitroStart.Value;
     public static AudioClip NitroLoop => nitroLoop.Value;
     public static AudioClip NitroEnd => nitroEnd.Value;
+    public static AudioClip WinchPull => winchPull.Value;
+    public static AudioClip WinchStuck => winchStuck.Value;
 
     /// <summary>
     /// Starts rendering the music on workers, one track each; safe to call more than once. The

@@ -39,5 +39,13 @@ public sealed class BoxCollider : Collider
     internal override bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) =>
         PlaceOnlyShape(At(position, rotation, scale), rotation);
 
+    internal override bool RescaleShapes(Vector3 scale)
+    {
+        if (shapes.Count != 1 || shapes[0] is not ColliderShape shape) return false;
+        if (!shape.ResizeBox(Vector3.Max(Abs(size * scale), new Vector3(1e-4f)))) return false;
+        shape.Place(At(Vector3.Zero, Quaternion.Identity, scale), Quaternion.Identity);
+        return true;
+    }
+
     private Vector3 At(Vector3 position, Quaternion rotation, Vector3 scale) => position + Vector3.Transform(center * scale, rotation);
 }

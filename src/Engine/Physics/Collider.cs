@@ -90,6 +90,12 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual bool PlaceShapes(Vector3 position, Quaternion rotation, Vector3 scale) => false;
 
+    /// <summary>
+    /// Fits the shapes already in <see cref="shapes"/>, on no body, to a new scale in place; false
+    /// where they have to be built again.
+    /// </summary>
+    internal virtual bool RescaleShapes(Vector3 scale) => false;
+
     /// <summary>Places the one shape of a primitive collider.</summary>
     private protected bool PlaceOnlyShape(Vector3 at, Quaternion rotation)
     {

@@ -13,7 +13,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     private readonly Kind kind;
     private Vector3 at;
     private Quaternion rotation;
-    private readonly Vector3 halfExtents;
+    private Vector3 halfExtents;
     private readonly float radius, halfLength;
 
     public ColliderShape(Collider owner, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
@@ -40,6 +40,20 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         this.rotation = Quaternion.Normalize(rotation);
         Translation = translation;
         Transformation = JMatrix.CreateFromQuaternion(rotation);
+    }
+
+    /// <summary>
+    /// Gives a box new edge lengths in place, so that a static box that is stretched every frame
+    /// (a winch's cable) is not made again, and allocates nothing; only while it is on no body.
+    /// False for any other shape.
+    /// </summary>
+    public bool ResizeBox(Vector3 size)
+    {
+        if (RigidBody != null) throw new InvalidOperationException("a shape on a body cannot be resized");
+        if (kind != Kind.Box || OriginalShape is not BoxShape box) return false;
+        box.Size = size;
+        halfExtents = size * 0.5f;
+        return true;
     }
 
     /// <summary>

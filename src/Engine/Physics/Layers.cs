@@ -14,6 +14,16 @@ public static class Layers
     public const int Ground = 8;
     public const int Car = 9;
 
+    /// <summary>What a winch hooks onto: trees, rocks and posts. The player's aim looks only at this layer.</summary>
+    public const int WinchAnchor = 10;
+
+    /// <summary>
+    /// A winch's cable: solid for what it meets, but left out of the default ray mask, so that a
+    /// wheel never rides on it and a camera never stops at it, and kept off the trucks (the winch
+    /// sets that up) so that it never shoves the truck it pulls.
+    /// </summary>
+    public const int WinchRope = 11;
+
     /// <summary>
     /// Objects posed for pictures drawn offscreen (the garage's part pictures). Cameras leave it
     /// out unless told otherwise, so nothing posed there shows in the game's views.
@@ -23,8 +33,8 @@ public static class Layers
     /// <summary>Every layer.</summary>
     public const int AllMask = ~0;
 
-    /// <summary>What queries look at unless told otherwise: everything but "Ignore Raycast".</summary>
-    public const int DefaultRaycastMask = ~(1 << IgnoreRaycast);
+    /// <summary>What queries look at unless told otherwise: everything but "Ignore Raycast" and winch cables.</summary>
+    public const int DefaultRaycastMask = ~((1 << IgnoreRaycast) | (1 << WinchRope));
 
     private static readonly string[] names = CreateNames();
     private static readonly Lock gate = new();
@@ -40,6 +50,8 @@ public static class Layers
         n[UI] = "UI";
         n[Ground] = "Ground";
         n[Car] = "Car";
+        n[WinchAnchor] = "WinchAnchor";
+        n[WinchRope] = "WinchRope";
         n[Studio] = "Studio";
         return n;
     }

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || dt <= 0f) return;
         Flush();
+        // Bodies first: a joint made in this step takes its anchors from where the bodies now are,
+        // and a body that game code just moved is only there once its placement is picked up.
+        PickUpPlacements();
         for (int i = 0; i < joints.Count; i++) joints[i].Sync(this);
         SyncStatics();
         SyncBodies(dt);
@@ -74,7 +77,11 @@ public sealed partial class PhysicsWorld
             if (c.staticBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
-            if (!NearlyEqual(t.LossyScale, c.builtScale)) { BuildStatic(c); continue; }
+            if (!NearlyEqual(t.LossyScale, c.builtScale))
+            {
+                if (!RescaleStatic(c)) BuildStatic(c);
+                continue;
+            }
             c.staticBody.Position = t.Position;
             c.staticBody.Orientation = t.Rotation;
             c.syncedVersion = t.Version;
@@ -82,9 +89,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Moves a static box to its transform and fits it to the transform's new scale without making
+    /// it again: a cable stretched between a truck and its anchor changes length every step.
+    /// </summary>
+    private bool RescaleStatic(Collider c)
+    {
+        var body = c.staticBody!;
+        if (c.shapes.Count != 1 || c is TerrainCollider) return false;
+        var shape = c.shapes[0];
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        bool resized = c.RescaleShapes(scale);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (!resized) return false;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        c.builtScale = scale;
+        c.syncedVersion = t.Version;
+        staticGridDirty = true;
+        return true;
+    }
+
     private void SyncBodies(float dt)
     {
-        PickUpPlacements();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -256,6 +285,30 @@ public sealed partial class PhysicsWorld
                 rb.currentRotation = rot;
                 if (!rb.hasPoses) { rb.previousPosition = pos; rb.previousRotation = rot; rb.hasPoses = true; }
             }
+        }
+        PutBackNestedBodies();
+    }
+
+    /// <summary>
+    /// A simulated body under another body's transform (a winch's start point on its truck) is
+    /// dragged along when that body's pose is written after its own; left so, the next step would
+    /// take the drag for a move by game code and teleport it a step's travel off. Its own pose is
+    /// written again, as often as bodies are nested.
+    /// </summary>
+    private void PutBackNestedBodies()
+    {
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (rb.body == null || rb.IsKinematic || rb.Transform.Version == rb.syncedVersion || rb.Transform.Parent == null) continue;
+                rb.Transform.SetPositionAndRotation(rb.Position, rb.Rotation);
+                RecordVersions(rb);
+                moved = true;
+            }
+            if (!moved) return;
         }
     }
 

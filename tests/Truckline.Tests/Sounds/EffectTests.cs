@@ -27,6 +27,8 @@ public sealed class EffectTests
         ["engine 3"] = (() => GameSounds.EngineLoop(3), 0.9f, 1.1f, true),
         ["engine 4"] = (() => GameSounds.EngineLoop(4), 0.9f, 1.1f, true),
         ["engine 5"] = (() => GameSounds.EngineLoop(5), 0.9f, 1.1f, true),
+        ["winch pull"] = (WinchSounds.Pull, 0.9f, 1.1f, true),
+        ["winch stuck"] = (WinchSounds.Stuck, 1f, 1.4f, true),
     };
 
     public static TheoryData<string> AllClips => new(Clips.Keys);
