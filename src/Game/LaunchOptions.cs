@@ -23,6 +23,9 @@ public sealed class LaunchOptions
     /// <summary>Seed of every random choice, when one was given.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>The publisher's configuration client stays off: no request of any kind is made.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>No window: no renderer or audio device behind the game.</summary>
     public bool Headless { get; init; }
 

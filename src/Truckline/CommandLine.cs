@@ -42,6 +42,7 @@ public sealed class CommandLine
           --record-audio F   write the mixer's output to the WAV file F
           --mobile           behave as the mobile build (touch controls, low quality)
           --no-ads           show no ads: no banner, no interstitial, no rewarded video
+          --offline          make no network request (no promotions from the publisher)
           --help             show this text
         """;
 
@@ -50,7 +51,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         int? level = null;
-        bool autopilot = false, mobile = false, trial = false, noAds = false;
+        bool autopilot = false, mobile = false, trial = false, noAds = false, offline = false;
         int? seed = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -108,13 +109,14 @@ public sealed class CommandLine
                 }
                 case "--mobile": mobile = true; break;
                 case "--no-ads": noAds = true; break;
+                case "--offline": offline = true; break;
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
-        c.Game = new LaunchOptions { Level = level, Autopilot = autopilot, TimeTrial = trial, Mobile = mobile, NoAds = noAds, Seed = seed, Headless = c.Headless };
+        c.Game = new LaunchOptions { Level = level, Autopilot = autopilot, TimeTrial = trial, Mobile = mobile, NoAds = noAds, Offline = offline, Seed = seed, Headless = c.Headless };
         return c;
     }
 

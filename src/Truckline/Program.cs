@@ -4,6 +4,7 @@ using Truckline.Engine.Audio;
 using Truckline.Engine.Hosting;
 using Truckline.Engine.Raylib.Audio;
 using Truckline.Engine.Raylib.Hosting;
+using Truckline.Engine.Raylib.Rendering;
 using Truckline.Engine.Storage;
 
 namespace Truckline;
@@ -34,6 +35,8 @@ public static class Program
     private static int Run(CommandLine cl)
     {
         if (cl.Game.Seed is int seed) Rng.Seed(seed);
+        // Downloaded pictures are decoded by raylib in either host: it needs no window for that.
+        RaylibImageDecoder.Register();
 
         using var world = new World();
         world.Prefs = OpenPreferences(cl.DataDir);

@@ -65,8 +65,15 @@ public sealed class RaylibHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
+        int askedFps = 0;
         while (!RL.WindowShouldClose() && !world.QuitRequested)
         {
+            // The game may ask for a frame rate of its own; an uncapped host (a benchmark) stays uncapped.
+            if (world.TargetFrameRate != askedFps && options.TargetFps > 0)
+            {
+                askedFps = world.TargetFrameRate;
+                RL.SetTargetFPS(askedFps > 0 ? askedFps : options.TargetFps);
+            }
             long now = clock.ElapsedTicks;
             float dt = (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;

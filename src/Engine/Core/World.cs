@@ -61,6 +61,9 @@ public sealed class World : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The frame rate the game asks of its host; 0 leaves it to the host. A window caps its frames to it.</summary>
+    public int TargetFrameRate { get; set; }
+
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void Quit() => QuitRequested = true;
 

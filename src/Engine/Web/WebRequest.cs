@@ -23,6 +23,9 @@ public sealed class WebRequest
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
     public bool Succeeded => IsDone && Error == null;
 
+    /// <summary>What the request's decoder made of a successful body on the transfer's thread, or null.</summary>
+    public object? Decoded { get; private set; }
+
     /// <summary>Transport errors, as opposed to an answer that says no.</summary>
     public bool IsNetworkError => IsDone && StatusCode == 0;
 
@@ -31,8 +34,9 @@ public sealed class WebRequest
         StatusCode = r.Status;
         Bytes = r.Body;
         Error = r.Error;
+        Decoded = r.Decoded;
         IsDone = true;
     }
 }
 
-internal readonly record struct WebResult(int Status, byte[] Body, string? Error);
+internal readonly record struct WebResult(int Status, byte[] Body, string? Error, object? Decoded = null);

@@ -1,14 +1,21 @@
+using System.Collections;
 using Truckline.Engine;
 using Truckline.Engine.Rendering;
+using Truckline.Engine.Sequences;
 using Truckline.Engine.Storage;
+using Truckline.Engine.Web;
+using Truckline.Game.Ads;
 
 namespace Truckline.Game.Publisher;
 
 /// <summary>
 /// The publisher services controller: one per run, beside the game controller and the sound
-/// manager. It holds the promotions the configuration service delivered (static stores, replaced
-/// wholesale by each accepted answer) and the notifications the widgets listen to; the links and
-/// the toast are in the Links part of the class.
+/// manager. It asks the publisher's configuration service for promotions at start-up, holds what
+/// came back (static stores, replaced wholesale by each accepted answer), downloads their pictures,
+/// rotates the ads late in every frame and raises the notifications the widgets listen to. The
+/// requests and the reading of their answers are in the Requests part, the links and the toast in
+/// the Links part. Nothing the service sends, or fails to send, ever stops the game: every transfer
+/// runs off the game thread and a bad answer is dropped without a word.
 /// </summary>
 public sealed partial class Ketra_Controller : Component
 {
@@ -29,6 +36,8 @@ public sealed partial class Ketra_Controller : Component
 
     /// <summary>The last toast text asked for; a second toast replaces the first.</summary>
     public static string toastString { get; private set; } = "";
+
+    // ---- the stores ----
 
     [ThreadStatic] private static ObjectWWW? series;
     [ThreadStatic] private static ObjectsWWW? media, textWeb, bigMobile, smallMobile;
@@ -91,8 +100,50 @@ public sealed partial class Ketra_Controller : Component
         warned = false;
     }
 
+    // ---- the controller's own values ----
+
+    /// <summary>The start-up sequence has been started (it runs once).</summary>
+    public bool initialized;
+
+    /// <summary>Running as the mobile build.</summary>
+    public bool isOnMobile;
+
+    /// <summary>The campaign name in tracking parameters.</summary>
+    public string GameName = "";
+
+    /// <summary>The game's page name on the publisher's site.</summary>
+    public string NameLink = "";
+
+    /// <summary>The game's identifier at the configuration service (the requests' "gid").</summary>
+    public string GameID = "";
+
+    /// <summary>The build shows no ads (the publisher setting); decides the ad rotation while no ad wrapper exists.</summary>
+    public bool noAds;
+
+    /// <summary>The service's endpoint over TLS and over plain HTTP.</summary>
+    public string callUrlSecure = "", callUrlPlain = "";
+
+    /// <summary>The endpoint address in use: the secure one unless its probe failed to connect.</summary>
+    public string callUrlPhp = "";
+
+    /// <summary>Names of the features the service asked to switch off.</summary>
+    public List<string> disableStuff = new();
+
+    /// <summary>The advertising wrapper; the live one when the scene set none.</summary>
+    public GoogleMobile_Ads? googleAds;
+
+    /// <summary>Where requests go; the world's own HTTP client unless one is given before the first frame.</summary>
+    public IWebClient? web;
+
     /// <summary>The publisher values this build runs with: endpoint, the game's names, the cipher's key.</summary>
     public PublisherSettings? settings { get; private set; }
+
+    /// <summary>
+    /// Whether this run talks to the configuration service at all: not under --offline, and not when
+    /// the endpoint is a reserved name that can never be reached (the shipped ".example" host, which
+    /// stands for "no service configured"), so such a build never sends a lookup it knows will fail.
+    /// </summary>
+    public bool clientOn => !LaunchOptions.Current.Offline && (Reachable(callUrlSecure) || Reachable(callUrlPlain));
 
     protected override void Awake()
     {
@@ -102,13 +153,162 @@ public sealed partial class Ketra_Controller : Component
             notifications = null;
         }
         if (!Util.Singleton.Claim(ref live, this)) return;
-        settings = PublisherSettings.Shipped(line => Console.Error.WriteLine("truckline: " + line));
-        Encryption.key = settings.key;
+        UseSettings(PublisherSettings.Shipped(line => Console.Error.WriteLine("truckline: " + line)));
+        isOnMobile = isMobile;
+        // The mobile build paces itself at 30 frames a second; the desktop keeps its host's rate.
+        if (isMobile) World.TargetFrameRate = 30;
+    }
+
+    /// <summary>
+    /// Takes the publisher values: the game's names, the ad-free switch, both endpoint addresses and
+    /// the cipher's key; the site and the clean switch are read from them by the links part
+    /// (<see cref="buildSettings"/>). Awake takes the shipped ones; a test may give others before
+    /// the first frame.
+    /// </summary>
+    public void UseSettings(PublisherSettings s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        settings = s;
+        GameID = s.GameID;
+        GameName = s.GameName;
+        NameLink = s.NameLink;
+        noAds = s.noAds;
+        callUrlSecure = s.callUrlSecure;
+        callUrlPlain = s.callUrlPlain;
+        callUrlPhp = s.callUrlSecure;
+        Encryption.key = s.key;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        web ??= World.GetSystem<HttpWebClient>();
+        if (!initialized)
+        {
+            initialized = true;
+            StartCoroutine(CheckUrl());
+        }
     }
 
     protected override void OnDestroy()
     {
         if (live == this) live = null;
+    }
+
+    public string getGameID() => GameID;
+
+    public string getCallUrl() => callUrlPhp;
+
+    /// <summary>Whether the service asked to switch off the feature <paramref name="val"/>.</summary>
+    public bool canDisable(string val) => disableStuff.Count > 0 && disableStuff.Contains(val);
+
+    /// <summary>
+    /// The start-up: after the first frame, a probe of the secure endpoint (falling back to the
+    /// plain one when it cannot be reached), the mobile ads, the ad wrapper, the series button
+    /// unless the build is clean, and on the desktop the social and store buttons.
+    /// </summary>
+    public IEnumerator CheckUrl()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        bool on = clientOn;
+        if (on)
+        {
+            callUrlPhp = callUrlPlain;
+            if (GetURLScheme().Trim().Contains(Uri.UriSchemeHttps, StringComparison.Ordinal))
+            {
+                callUrlPhp = callUrlSecure;
+                var probe = Web.PostForm(callUrlPhp, ProbeForm, MaxAnswerBytes);
+                yield return probe;
+                // Only a failure to connect moves to the plain address; whatever the answer says does not.
+                if (probe.IsNetworkError) callUrlPhp = callUrlPlain;
+            }
+            StartCoroutine(GetAdsMobile());
+        }
+        // The desktop has no screen orientation to force.
+        googleAds ??= GoogleMobile_Ads.instance;
+        googleAds?.Init();
+        if (on)
+        {
+            if (!isCleanVersion) StartCoroutine(GetSeriesAds());
+            if (!isOnMobile) StartCoroutine(GetLinks());
+        }
+    }
+
+    private static readonly KeyValuePair<string, string>[] ProbeForm = [new("t", ConfigEnvelope.Version), new("tim", "")];
+
+    private IWebClient Web => web ??= World.GetSystem<HttpWebClient>();
+
+    private static bool Reachable(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && !IsReservedHost(u.IdnHost);
+
+    /// <summary>The top-level names kept for examples and tests, which no public resolver answers.</summary>
+    private static readonly string[] ReservedNames = ["example", "invalid", "test"];
+
+    private static bool IsReservedHost(string host)
+    {
+        foreach (var tld in ReservedNames)
+            if (host.Equals(tld, StringComparison.OrdinalIgnoreCase) || host.EndsWith("." + tld, StringComparison.OrdinalIgnoreCase))
+                return true;
+        return false;
+    }
+
+    // ---- the ad rotation ----
+
+    /// <summary>Whether ads are shown: the ad wrapper's word, or this build's setting while there is no wrapper.</summary>
+    private bool AdsOn => (googleAds ?? GoogleMobile_Ads.instance)?.hasAds ?? !noAds;
+
+    protected override void LateUpdate()
+    {
+        if (instance != this) return;
+        float clock = Time.time;
+        if (AdsOn)
+        {
+            if (bigMobile is { delay: > 0f } big && Rotate(big, clock)) OnAdsBigMobileChange.Raise();
+            if (smallMobile is { } small && Rotate(small, clock)) OnAdsSmallMobileChange.Raise();
+        }
+        if (!isOnMobile && RotateWeb(clock)) OnAdsWebChange.Raise();
+    }
+
+    /// <summary>
+    /// Moves a list on by one when it is due. Only an entry whose picture is there restarts the
+    /// timer (and is worth a notification), so the rotation walks past missing pictures frame by frame.
+    /// </summary>
+    private static bool Rotate(ObjectsWWW list, float clock)
+    {
+        var sprites = list.sprites;
+        if (sprites == null || sprites.Length == 0 || !(clock > list.time)) return false;
+        int next = list.current + 1;
+        list.current = next >= sprites.Length || next < 0 ? 0 : next;
+        if (sprites[list.current] == null) return false;
+        list.time = clock + list.delay;
+        return true;
+    }
+
+    private static bool RotateWeb(float clock)
+    {
+        bool changed = false;
+        if (textWeb is { texts: { Length: > 0 } texts } text && clock > text.time)
+        {
+            int next = text.current + 1;
+            text.current = next >= texts.Length || next < 0 ? 0 : next;
+            text.time = clock + text.delay;
+            changed = true;
+        }
+        if (imageWeb is { } groups)
+        {
+            int count = Math.Min(Math.Min(groups.sprites.Length, groups.time.Length), Math.Min(groups.current.Length, groups.delay.Length));
+            for (int i = 0; i < count; i++)
+            {
+                var sprites = groups.sprites[i];
+                if (sprites == null || sprites.Length == 0 || !(clock > groups.time[i])) continue;
+                int next = groups.current[i] + 1;
+                groups.current[i] = next >= sprites.Length || next < 0 ? 0 : next;
+                if (sprites[groups.current[i]] == null) continue;
+                groups.time[i] = groups.delay[i] + clock;
+                changed = true;
+            }
+        }
+        return changed;
     }
 
     /// <summary>The progress arrays' codec under the name the game calls it by; <see cref="IntArrayCodec"/> does the work.</summary>
