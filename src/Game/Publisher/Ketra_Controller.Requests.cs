@@ -279,6 +279,12 @@ public sealed partial class Ketra_Controller
     /// </summary>
     public IEnumerator LoadAsyncAdsWWW(int i, int j, string link, int type)
     {
+        if (!clientOn)
+        {
+            // Offline a picture cannot come; a media button still gets its built-in icon.
+            if (type == ImageKind.MediaButton) SetKnownMediaSprite(i);
+            yield break;
+        }
         var download = Web.GetBytes(link, MaxImageBytes, DecodeImage);
         yield return download;
         if (download.IsNetworkError)
