@@ -100,17 +100,17 @@ public static class MediaIcons
     private static Vector4 AmazonShade(float u, float v)
     {
         var tile = Rgb(0x232F3E);
-        bool letter = MathF.Abs(Distance(u, v, 0.46f, 0.37f) - 0.11f) < 0.045f || Box(u, v, 0.555f, 0.22f, 0.645f, 0.50f);
+        bool letter = MathF.Abs(Distance(u, v, 0.47f, 0.39f) - 0.11f) < 0.045f || Box(u, v, 0.565f, 0.24f, 0.655f, 0.53f);
         if (letter) return Vector4.One;
-        // The smile: a lower arc that ends in an arrowhead at its right end.
-        const float cx = 0.50f, cy = 0.22f, r = 0.42f;
+        // The smile: a shallow arc under the letter that ends in an arrowhead at its right end.
+        const float cx = 0.50f, cy = -0.05f, r = 0.72f;
         float angle = MathF.Atan2(v - cy, u - cx);
-        const float from = 25f * MathF.PI / 180f, to = 155f * MathF.PI / 180f;
-        bool smile = angle >= from && angle <= to && MathF.Abs(Distance(u, v, cx, cy) - r) < 0.035f;
+        const float from = 63f * MathF.PI / 180f, to = 118f * MathF.PI / 180f;
+        bool smile = angle >= from && angle <= to && MathF.Abs(Distance(u, v, cx, cy) - r) < 0.04f;
         var end = new Vector2(cx + r * MathF.Cos(from), cy + r * MathF.Sin(from));
         var along = new Vector2(MathF.Sin(from), -MathF.Cos(from));
         var across = new Vector2(-along.Y, along.X);
-        bool head = InTriangle(new Vector2(u, v), end + along * 0.09f, end + across * 0.075f, end - across * 0.075f);
+        bool head = InTriangle(new Vector2(u, v), end + along * 0.1f, end + across * 0.085f, end - across * 0.085f);
         return smile || head ? Rgb(0xFF9900) : tile;
     }
 
