@@ -73,6 +73,22 @@ public sealed class ImageDecodingTests
         Assert.DoesNotContain(seen, s => ReferenceEquals(s, wide) || ReferenceEquals(s, tall));
     }
 
+    /// <summary>A baseline JPEG, 33 x 21, all #3366CC, as an image editor writes it.</summary>
+    private const string SmallJpeg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgICAgMCAgIDAwMDBAYEBAQEBAgGBgUGCQgKCgkICQkKDA8MCgsOCwkJDRENDg8QEBEQCgwSExIQEw8QEBD/2wBDAQMDAwQDBAgEBAgQCwkLEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBD/wAARCAAVACEDAREAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAf/xAAUEAEAAAAAAAAAAAAAAAAAAAAA/8QAFgEBAQEAAAAAAAAAAAAAAAAAAAcI/8QAFBEBAAAAAAAAAAAAAAAAAAAAAP/aAAwDAQACEQMRAD8Al7UCSAAAAAAAAAAAAAAP/9k=";
+
+    [Fact]
+    public void Raylib_decodes_a_jpeg_too()
+    {
+        var file = Convert.FromBase64String(SmallJpeg);
+        Assert.True(ImageDecoder.TryReadSize(file, out int w, out int h));
+        Assert.Equal((33, 21), (w, h));
+        var t = ImageDecoder.Decode(file, 2048);
+        Assert.NotNull(t);
+        var c = t!.GetPixel(16, 10);
+        Assert.InRange(c.R, 0.15f, 0.25f);
+        Assert.InRange(c.B, 0.75f, 0.85f);
+    }
+
     [Fact]
     public void Raylib_decodes_a_png_to_rgba_without_a_window_and_refuses_a_damaged_one()
     {

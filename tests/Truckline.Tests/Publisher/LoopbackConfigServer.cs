@@ -27,7 +27,7 @@ internal sealed class LoopbackConfigServer : IDisposable
         public static Reply Sealed(string plainJson) => Ok(Seal(plainJson));
     }
 
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly ConcurrentDictionary<string, byte[]> files = new();
     private readonly ConcurrentDictionary<string, int> gets = new();
     private readonly ConcurrentQueue<Posted> posts = new();
@@ -35,13 +35,23 @@ internal sealed class LoopbackConfigServer : IDisposable
 
     public LoopbackConfigServer()
     {
+        // A free port may be taken by another test between finding it and listening on it: try another.
         for (int attempt = 0; ; attempt++)
         {
             Port = FreePort();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 5) { }
+            var candidate = new HttpListener();
+            candidate.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                candidate.Start();
+                listener = candidate;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                try { candidate.Abort(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { }
+            }
         }
         _ = Task.Run(Serve);
     }
@@ -169,6 +179,6 @@ internal sealed class LoopbackConfigServer : IDisposable
     {
         HoldImages?.TrySetResult();
         try { listener.Stop(); listener.Close(); }
-        catch (ObjectDisposedException) { }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
