@@ -28,6 +28,34 @@ public sealed class ConfigClientTests
         Assert.Equal("""{"q":"mobile-ads","gid":"truckline-test","type":"android"}""", post.Inner!.ToJsonString());
     }
 
+    [Fact]
+    public void A_secure_address_whose_certificate_nobody_vouches_for_counts_as_unreachable()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", rsa,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var names = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var selfSigned = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(
+            selfSigned.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx), null);
+        int handshakes = 0;
+        using var tls = new RawHttpServer(async (n, s, ct) =>
+        {
+            using var ssl = new System.Net.Security.SslStream(s);
+            Interlocked.Increment(ref handshakes);
+            await ssl.AuthenticateAsServerAsync(certificate);
+            await RawHttpServer.ReadRequest(ssl, ct);
+            await RawHttpServer.Respond(ssl, "{}", ct);
+        });
+        using var f = new ClientFixture(secure: $"https://127.0.0.1:{tls.Port}/get.php");
+
+        Assert.True(f.StepUntil(() => f.Server.Count(ConfigRequests.MobileAds) == 1), "mobile-ads never reached the plain address");
+        Assert.True(Volatile.Read(ref handshakes) > 0, "the probe never tried the secure address");
+        Assert.Equal(f.Server.Endpoint, f.Controller.callUrlPhp);
+    }
+
     [Theory]
     [InlineData(200, "{}")]
     [InlineData(500, "not even JSON")]
@@ -129,15 +157,27 @@ public sealed class ConfigClientTests
         });
         using var f = new ClientFixture(secure: ClosedEndpoint(), plain: raw.Endpoint);
         var seenAt = new List<float>();
+        // On the game's side: when the last transfer ended and when the next one began, to the frame.
+        var endedAt = new List<float>();
+        var startedAt = new List<float>();
+        int before = 0;
         Assert.True(f.StepUntil(() =>
         {
             lock (vectors) while (seenAt.Count < vectors.Count) seenAt.Add(f.Clock);
+            int now = f.Web.Pending;
+            if (before > 0 && now == 0) endedAt.Add(f.Clock);
+            if (before == 0 && now > 0) startedAt.Add(f.Clock);
+            before = now;
             return Ketra_Controller.adsImageSmallMobile != null;
         }, 30), $"mobile-ads was not asked again until it got through: asked at {string.Join(", ", seenAt)}, clock {f.Clock}");
 
         Assert.Equal(4, seenAt.Count);
         for (int i = 1; i < seenAt.Count; i++)
-            Assert.InRange(seenAt[i] - seenAt[i - 1], Ketra_Controller.RetrySeconds, Ketra_Controller.RetrySeconds + 2f);
+            Assert.True(seenAt[i] - seenAt[i - 1] >= Ketra_Controller.RetrySeconds, $"asked again after {seenAt[i] - seenAt[i - 1]} s");
+        // The last two retries came alone (the start-up's other requests were long done): each began 30 s after the failure ended.
+        Assert.True(startedAt.Count >= 3 && endedAt.Count >= 3, $"{startedAt.Count} starts, {endedAt.Count} ends");
+        for (int k = 1; k <= 2; k++)
+            Assert.InRange(startedAt[^k] - endedAt[^(k + 1)], Ketra_Controller.RetrySeconds, Ketra_Controller.RetrySeconds + 0.07f);
         Assert.Equal(["L"], Ketra_Controller.adsImageSmallMobile!.links!);
     }
 

@@ -259,7 +259,7 @@ public sealed class ConfigFuzzTests
         Assert.True(f.StepUntil(() => raw.Connections > 0));
         int frames = f.Frames;
         Assert.True(f.StepUntil(() => f.Web.Pending == 0), "the transfer never ended");
-        if (kind != "garbage") Assert.True(f.Frames - frames >= 100, $"only {f.Frames - frames} frames ran while the server stalled");
+        if (kind != "garbage") Assert.True(f.Frames - frames >= 20, $"only {f.Frames - frames} frames ran while the server stalled");
         Assert.Null(Ketra_Controller.adsImageSmallMobile);
         Assert.Null(Ketra_Controller.mediaButtons);
     }

@@ -46,7 +46,7 @@ internal sealed class RawHttpServer : IDisposable
     }
 
     /// <summary>Reads one request's head and its body (by its Content-Length) and returns the body.</summary>
-    public static async Task<string> ReadRequest(NetworkStream s, CancellationToken ct)
+    public static async Task<string> ReadRequest(Stream s, CancellationToken ct)
     {
         var head = new StringBuilder();
         var one = new byte[1];
@@ -69,7 +69,7 @@ internal sealed class RawHttpServer : IDisposable
         return Encoding.UTF8.GetString(body, 0, got);
     }
 
-    public static Task Respond(NetworkStream s, string body, CancellationToken ct)
+    public static Task Respond(Stream s, string body, CancellationToken ct)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
         var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
