@@ -35,6 +35,27 @@ public sealed class RotationTests
         Assert.Equal(0, Ketra_Controller.adsImageWeb.current[1]);
     }
 
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(null, false, true)]
+    [InlineData(null, true, false)]
+    public void The_small_ads_rotate_only_while_ads_are_on(bool? wrapperShowsAds, bool noAdsSetting, bool rotates)
+    {
+        using var f = new ClientFixture(offline: true, ads: wrapperShowsAds);
+        f.Controller.noAds = noAdsSetting;
+        f.StepSeconds(0.2f);
+        Ketra_Controller.adsImageSmallMobile = new ObjectsWWW { delay = 0.5f, sprites = [Picture, Picture], links = ["a", "b"] };
+        int raised = 0;
+        Ketra_Controller.OnAdsSmallMobileChange.Subscribe(() => raised++);
+
+        // Due at once, then each time the frame clock has passed another half second: 3 times in 1.5 s.
+        f.StepSeconds(1.5f);
+
+        Assert.Equal(rotates ? 3 : 0, raised);
+        Assert.Equal(rotates ? 1 : 0, Ketra_Controller.adsImageSmallMobile.current);
+    }
+
     [Fact]
     public void The_rotation_allocates_nothing_per_frame()
     {
