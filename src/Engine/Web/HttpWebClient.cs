@@ -14,6 +14,8 @@ namespace Truckline.Engine.Web;
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IWorldSystem, IDisposable
 {
+    public const long DefaultMaxBodyBytes = WebClientOptions.DefaultMaxBodyBytes;
+
     private readonly HttpClient http;
     private readonly SemaphoreSlim slots;
     private readonly CancellationTokenSource closing = new();

@@ -13,6 +13,12 @@ public interface IWebClient
     /// </summary>
     WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, long maxBytes, Func<byte[], object?>? decode = null);
 
-    /// <summary>Fetches the bytes at an address, with the same limit and decoding as <see cref="PostForm"/>.</summary>
+    /// <summary>Fetches the bytes at an address, with the same limit and decoding as <see cref="PostForm(string, IReadOnlyList{KeyValuePair{string, string}}, long, Func{byte[], object?}?)"/>.</summary>
     WebRequest GetBytes(string url, long maxBytes, Func<byte[], object?>? decode = null);
+
+    /// <summary>Posts URL-encoded fields under the client's own size limit.</summary>
+    WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => PostForm(url, fields, WebClientOptions.DefaultMaxBodyBytes);
+
+    /// <summary>Fetches the bytes at an address under the client's own size limit.</summary>
+    WebRequest GetBytes(string url) => GetBytes(url, WebClientOptions.DefaultMaxBodyBytes);
 }

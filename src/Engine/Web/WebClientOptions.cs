@@ -12,8 +12,10 @@ public sealed record WebClientOptions
     /// <summary>Requests on the wire at once; the rest wait their turn.</summary>
     public int MaxInFlight { get; init; } = 4;
 
+    public const long DefaultMaxBodyBytes = 8 * 1024 * 1024;
+
     /// <summary>The answer size a request without a limit of its own is held to.</summary>
-    public long MaxBodyBytes { get; init; } = 1024 * 1024;
+    public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
 
     public static WebClientOptions Default { get; } = new();
 }
