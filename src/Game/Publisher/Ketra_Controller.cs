@@ -188,6 +188,7 @@ public sealed partial class Ketra_Controller : Component
             initialized = true;
             StartCoroutine(CheckUrl());
         }
+        if (pokiAds.isPoki) pokiAds.Init();
     }
 
     protected override void OnDestroy()

@@ -25,6 +25,8 @@ internal sealed class ClientFixture : IDisposable
     public ClientFixture(bool mobile = false, bool clean = true, string? secure = null, bool? ads = true, bool offline = false,
         WebClientOptions? options = null, string? plain = null)
     {
+        // Link overrides and portal records live per thread; a test that ran here before may have left some.
+        Ketra_Controller.ResetLinkState();
         LaunchOptions.Current = new LaunchOptions { Mobile = mobile, Offline = offline };
         Ketra_Controller.isMobile = mobile;
         RaylibImageDecoder.Register();
@@ -90,5 +92,6 @@ internal sealed class ClientFixture : IDisposable
         Server.Dispose();
         LaunchOptions.Current = LaunchOptions.Default;
         Ketra_Controller.isMobile = false;
+        Ketra_Controller.ResetLinkState();
     }
 }

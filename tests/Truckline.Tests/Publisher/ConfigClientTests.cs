@@ -325,6 +325,42 @@ public sealed class ConfigClientTests
         Assert.Equal("""{"q":"warning-ads","gid":"truckline-test","domain":"http://www.aldanegames.example"}""", post.Inner!.ToJsonString());
     }
 
+    [Theory]
+    [InlineData(false, false, null)]
+    [InlineData(true, false, "poki")]
+    [InlineData(false, true, "crazygames")]
+    [InlineData(true, true, "poki")]
+    public void Web_analytics_names_the_portal_the_build_runs_on(bool poki, bool crazy, string? ext)
+    {
+        using var f = new ClientFixture();
+        Ketra_Controller.pokiAds.isPoki = poki;
+        Ketra_Controller.crazyGames.active = crazy;
+        Ketra_Controller.crazyGames.name = "CrazyGames";
+        Assert.True(f.StepUntil(() => f.Server.Count(ConfigRequests.MobileAds) == 1));
+
+        f.Controller.StartCoroutine(f.Controller.Track());
+        Assert.True(f.StepUntil(() => f.Server.Count(ConfigRequests.WebAnalytics) == 1));
+
+        var inner = f.Server.Posts.First(p => p.Request == ConfigRequests.WebAnalytics).Inner!;
+        Assert.Equal(ext == null
+            ? """{"q":"web-analytics","gid":"truckline-test","domain":"http://www.aldanegames.example"}"""
+            : $$"""{"q":"web-analytics","gid":"truckline-test","domain":"http://www.aldanegames.example","ext":"{{ext}}"}""", inner.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Before_its_first_frame_the_controller_starts_the_portal_on_a_portal_build(bool portal)
+    {
+        using var f = new ClientFixture(offline: true);
+        var sdk = new FakePokiSdk();
+        Ketra_Controller.pokiAds.isPoki = portal;
+        Ketra_Controller.pokiAds.sdk = sdk;
+        f.StepSeconds(0.5f);
+
+        Assert.Equal(portal ? ["init"] : [], sdk.Calls);
+    }
+
     [Fact]
     public async Task Web_buttons_take_built_in_icons_unless_forced_and_fall_back_to_them_when_a_forced_picture_cannot_be_fetched()
     {
@@ -479,6 +515,7 @@ public sealed class ConfigClientTests
     public void Before_the_controller_exists_the_clean_and_site_switches_read_the_shipped_settings()
     {
         using var host = new Truckline.Engine.Hosting.HeadlessHost();
+        Ketra_Controller.ResetLinkState();
         Ketra_Controller.isMobile = false;
         var shipped = PublisherSettings.Shipped(_ => null);
         Assert.Null(Ketra_Controller.instance);

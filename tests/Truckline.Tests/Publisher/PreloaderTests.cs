@@ -163,7 +163,8 @@ public sealed class PreloaderTests : IDisposable
         screen.LoadScreen();
         Assert.Equal(["gameLoaderStart"], sdk.Calls);
         RunToTheMenu();
-        Assert.Equal(["gameLoaderStart", "gameLoaderFinished"], sdk.Calls);
+        // The publisher controller, created with the menus, starts the portal before its first frame.
+        Assert.Equal(["gameLoaderStart", "init", "gameLoaderFinished"], sdk.Calls);
         Assert.Equal(1, menuLoads);
     }
 
