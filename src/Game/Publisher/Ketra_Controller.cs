@@ -117,7 +117,7 @@ public sealed partial class Ketra_Controller : Component
     /// <summary>The game's identifier at the configuration service (the requests' "gid").</summary>
     public string GameID = "";
 
-    /// <summary>The build shows no ads (the publisher setting); decides the ad rotation while no ad wrapper exists.</summary>
+    /// <summary>The build shows no ads (the publisher setting), for the ad wrapper to follow.</summary>
     public bool noAds;
 
     /// <summary>The service's endpoint over TLS and over plain HTTP.</summary>
@@ -255,8 +255,8 @@ public sealed partial class Ketra_Controller : Component
 
     // ---- the ad rotation ----
 
-    /// <summary>Whether ads are shown: the ad wrapper's word, or this build's setting while there is no wrapper.</summary>
-    private bool AdsOn => (googleAds ?? GoogleMobile_Ads.instance)?.hasAds ?? !noAds;
+    /// <summary>Whether ads are shown: the ad wrapper's word; without a wrapper there are none, as the widgets read it.</summary>
+    private bool AdsOn => (googleAds ?? GoogleMobile_Ads.instance)?.hasAds == true;
 
     protected override void LateUpdate()
     {

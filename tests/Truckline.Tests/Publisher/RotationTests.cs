@@ -37,10 +37,10 @@ public sealed class RotationTests
 
     [Theory]
     [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
     [InlineData(false, false, false)]
-    [InlineData(null, false, true)]
-    [InlineData(null, true, false)]
-    public void The_small_ads_rotate_only_while_ads_are_on(bool? wrapperShowsAds, bool noAdsSetting, bool rotates)
+    [InlineData(null, false, false)]
+    public void The_small_ads_rotate_only_while_the_ad_wrapper_shows_ads(bool? wrapperShowsAds, bool noAdsSetting, bool rotates)
     {
         using var f = new ClientFixture(offline: true, ads: wrapperShowsAds);
         f.Controller.noAds = noAdsSetting;
