@@ -23,8 +23,9 @@ public sealed partial class Ketra_Controller
     public const float RetrySeconds = 30f;
 
     /// <summary>
-    /// The most entries read from one list of an answer (ads, buttons, groups, names): far more than
-    /// any promotion rotates, and few enough that an answer cannot start thousands of downloads.
+    /// The most entries read from one list of an answer (ads, buttons, groups, names), and the most
+    /// pictures one answer downloads: far more than any promotion rotates, and few enough that an
+    /// answer cannot start thousands of downloads.
     /// </summary>
     public const int MaxEntries = 32;
 
@@ -215,8 +216,10 @@ public sealed partial class Ketra_Controller
 
         if (text != null) adsTextWeb = text;
         if (images != null) adsImageWeb = images;
-        for (int i = 0; i < urls.Length; i++)
-            for (int k = 0; k < urls[i].Length; k++)
+        // The groups together start no more downloads than one list may: the rest keep their links and show nothing.
+        int budget = MaxEntries;
+        for (int i = 0; i < urls.Length && budget > 0; i++)
+            for (int k = 0; k < urls[i].Length && budget > 0; k++, budget--)
                 StartCoroutine(LoadAsyncAdsWWW(i, k, urls[i][k], ImageKind.Web));
         return true;
     }

@@ -497,6 +497,28 @@ public sealed class ConfigClientTests
     }
 
     [Fact]
+    public void One_answer_starts_no_more_than_32_downloads_however_many_entries_it_has()
+    {
+        using var f = new ClientFixture();
+        Assert.True(f.StepUntil(() => f.Server.Count(ConfigRequests.WebButtons) == 1));
+        Assert.True(f.Settle());
+        string Group(int g) => "{\"delay\":1," + string.Join(",", Enumerable.Range(0, 40).Select(k => $"\"e{k}\":{{\"link\":\"l{g}-{k}\",\"url\":\"{f.Server.Missing($"g{g}-{k}.png")}\"}}")) + "}";
+        f.Server.Answer = p => p.Request == ConfigRequests.WebAds
+            ? Reply.Sealed("{\"image-ads\":{" + string.Join(",", Enumerable.Range(0, 3).Select(g => $"\"g{g}\":{Group(g)}")) + "}}")
+            : Reply.Ok("{}");
+
+        f.Controller.StartCoroutine(f.Controller.GetAdsWeb());
+        Assert.True(f.StepUntil(() => Ketra_Controller.adsImageWeb != null));
+        Assert.True(f.Settle());
+
+        var groups = Ketra_Controller.adsImageWeb!;
+        Assert.Equal(3, groups.links.Length);
+        Assert.All(groups.links, l => Assert.Equal(Ketra_Controller.MaxEntries, l.Length));
+        int fetched = Enumerable.Range(0, 3).Sum(g => Enumerable.Range(0, 40).Sum(k => f.Server.Gets($"g{g}-{k}.png")));
+        Assert.Equal(Ketra_Controller.MaxEntries, fetched);
+    }
+
+    [Fact]
     public void Game_levels_goes_out_in_the_same_envelope_and_the_answer_is_kept_whole()
     {
         using var f = new ClientFixture();
