@@ -129,8 +129,14 @@ public sealed partial class Ketra_Controller : Component
     /// <summary>Names of the features the service asked to switch off.</summary>
     public List<string> disableStuff = new();
 
-    /// <summary>The advertising wrapper; the live one when the scene set none.</summary>
-    public GoogleMobile_Ads? googleAds;
+    private GoogleMobile_Ads? ownAds;
+
+    /// <summary>The advertising wrapper: one the scene gave this controller, else the live one (<see cref="GoogleMobile_AdsHolder"/>).</summary>
+    public GoogleMobile_Ads? googleAds
+    {
+        get => ownAds ?? GoogleMobile_Ads.instance;
+        set => ownAds = value;
+    }
 
     /// <summary>Where requests go; the world's own HTTP client unless one is given before the first frame.</summary>
     public IWebClient? web;
@@ -226,7 +232,6 @@ public sealed partial class Ketra_Controller : Component
             StartCoroutine(GetAdsMobile());
         }
         // The desktop has no screen orientation to force.
-        googleAds ??= GoogleMobile_Ads.instance;
         googleAds?.Init();
         if (on)
         {
@@ -256,7 +261,7 @@ public sealed partial class Ketra_Controller : Component
     // ---- the ad rotation ----
 
     /// <summary>Whether ads are shown: the ad wrapper's word; without a wrapper there are none, as the widgets read it.</summary>
-    private bool AdsOn => (googleAds ?? GoogleMobile_Ads.instance)?.hasAds == true;
+    private bool AdsOn => googleAds?.hasAds == true;
 
     protected override void LateUpdate()
     {
