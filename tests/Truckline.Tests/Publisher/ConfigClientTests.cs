@@ -117,6 +117,36 @@ public sealed class ConfigClientTests
         Assert.Null(Ketra_Controller.adsImageSmallMobile);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_shipped_game_boots_one_controller_that_starts_the_ads_and_sends_nothing(bool mobile)
+    {
+        var previous = LaunchOptions.Current;
+        try
+        {
+            Ketra_Controller.ResetLinkState();
+            using var host = new Truckline.Engine.Hosting.HeadlessHost(1f / 30f);
+            host.World.Prefs = new Truckline.Engine.Storage.PreferenceStore();
+            Truckline.Content.GameContent.Install(host.World, new LaunchOptions { Mobile = mobile });
+            Assert.True(host.RunUntil(() => Ketra_Controller.instance?.initialized == true, 5f), "no controller started");
+            host.RunSeconds(6f);
+
+            Assert.Single(SceneObject.FindObjectsOfType<Ketra_Controller>());
+            var k = Ketra_Controller.instance!;
+            Assert.False(k.clientOn);
+            Assert.True(Game.Ads.GoogleMobile_Ads.instance!.initialized, "the start-up did not initialise the ads");
+            Assert.Equal(0, host.World.TryGetSystem<Truckline.Engine.Web.HttpWebClient>()?.Pending ?? 0);
+            Assert.Equal(mobile ? 30 : 0, host.World.TargetFrameRate);
+        }
+        finally
+        {
+            LaunchOptions.Current = previous;
+            Ketra_Controller.isMobile = false;
+            Ketra_Controller.ResetLinkState();
+        }
+    }
+
     [Fact]
     public void The_shipped_endpoint_is_a_reserved_name_and_the_game_runs_on_without_asking_it()
     {
