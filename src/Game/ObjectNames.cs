@@ -29,6 +29,9 @@ public static class ObjectNames
     public const string CageHolder = "cageHolder";
     public const string SnorkelHolder = "snorkelHolder";
 
+    /// <summary>Where a trail truck's winch is mounted.</summary>
+    public const string WinchHolder = "WinchHolder";
+
     /// <summary>A level card is "Level" and its place on the page, its page "Page" and the page's number.</summary>
     public const string LevelCardPrefix = "Level";
 
@@ -37,4 +40,11 @@ public static class ObjectNames
     public static string LevelCard(int indexInPage) => LevelCardPrefix + indexInPage;
 
     public static string LevelPage(int page) => LevelPagePrefix + page;
+
+    /// <summary>The level select's page of trails, after the level pages.</summary>
+    public const string TrailPage = "TrailPage";
+
+    public const string TrailCardPrefix = "Trail";
+
+    public static string TrailCard(int trail) => TrailCardPrefix + trail;
 }

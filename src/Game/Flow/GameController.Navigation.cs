@@ -159,6 +159,13 @@ public sealed partial class GameController
                 gameScreen?.SceneObject.SendMessage("ShowControls", true);
                 GoogleMobile_Ads.instance?.hideBanner();
                 break;
+            case ButtonNames.ResetLevelPause when trail > 0:
+            case ButtonNames.ResetLevel when trail > 0:
+                InitiateTrail(trail);
+                break;
+            case ButtonNames.NextLevel when trail > 0:
+                InitiateTrail(trail % Math.Max(totalTrails, 1) + 1);
+                break;
             case ButtonNames.ResetLevelPause:
             case ButtonNames.ResetLevel:
                 // After a win currentLevel already names the next level; a retry races the one just raced.
@@ -261,6 +268,7 @@ public sealed partial class GameController
         Time.timeScale = 1f;
         pauseOn = pauseScreen = gameRunning = false;
         InitiateEveryTime();
+        trail = 0;
         currentLevel = Math.Min(level, totalLevels);
         lastRacedLevel = currentLevel;
         loadingScreen?.ShowScreen(ScreenNames.Game);
