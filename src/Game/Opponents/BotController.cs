@@ -171,6 +171,10 @@ public sealed class BotController : Component, IWheelColliderTruck
                 }
             if (radius > 0f)
             {
+                // The wheel models are made at unit size, as the race trucks scale them by their radius.
+                foreach (var axle in axleInfos)
+                    foreach (var w in (ReadOnlySpan<BotWheelInfo>)[axle.leftWheel, axle.rightWheel])
+                        if (w.visual != null) w.visual.LocalScale = new Vector3(radius);
                 foreach (var axle in axleInfos)
                 {
                     if (axle.leftWheel.collider != null) axle.leftWheel.collider.Radius = radius;
