@@ -111,6 +111,7 @@ public sealed class BotController : Component, IWheelColliderTruck
     public const string WaterMessage = "Buy a snorkel to go through water";
 
     private Waypoint? lastGate;
+    private int waterContacts;
 
     public Rigidbody? Body => rb;
     public float WheelWidth => wheelWidth;
@@ -279,7 +280,8 @@ public sealed class BotController : Component, IWheelColliderTruck
         }
 
         previousSpeed = speed;
-        if (gc != null && (gc.isGameRunning() || gc.isGameEnded()) && inputs.started)
+        // Without a game controller (a bare test scene) the trail counts as running.
+        if (gc == null || ((gc.isGameRunning() || gc.isGameEnded()) && inputs.started))
         {
             velocity = localVelocity.Z;
             speed = MathF.Abs(velocity);
@@ -291,7 +293,10 @@ public sealed class BotController : Component, IWheelColliderTruck
         }
 
         direction = velocity >= 0f ? 1 : -1;
-        maxAvailableTorque = transmission.toWheelTorque * inputs.yAxis;
+        // In reverse the ratio is already negative: the pedal gives the amount, not the sign, or
+        // backing up would drive the truck forward.
+        float pedal = transmission.gear == BotTransmission.Reverse ? MathF.Abs(inputs.yAxis) : inputs.yAxis;
+        maxAvailableTorque = transmission.toWheelTorque * pedal;
 
         foreach (var axle in axleInfos)
             axle.axleRpm = (MathF.Abs(Rpm(axle.leftWheel)) + MathF.Abs(Rpm(axle.rightWheel))) * 0.5f;
@@ -312,7 +317,7 @@ public sealed class BotController : Component, IWheelColliderTruck
         {
             if (axle.steering)
             {
-                float angle = maxSteeringAngle / (speed / 100f * speedSensitiveSteering + 1f) * inputs.xAxis;
+                float angle = SteerAngle(speed, inputs.xAxis);
                 if (axle.leftWheel.collider != null) axle.leftWheel.collider.SteerAngle = angle * axle.steerCoeff;
                 if (axle.rightWheel.collider != null) axle.rightWheel.collider.SteerAngle = angle * axle.steerCoeff;
             }
@@ -337,11 +342,10 @@ public sealed class BotController : Component, IWheelColliderTruck
                 float each = brakeTorque * 0.25f;
                 axle.leftWheel.brakeTorque = each;
                 axle.rightWheel.brakeTorque = each;
-                if (abs && speed > 0.5f)
+                if (abs)
                 {
-                    // A wheel turning much slower than the truck is locking: let it roll again.
-                    if (MathF.Abs(Rpm(axle.leftWheel)) < speed * 2f) axle.leftWheel.brakeTorque = 0f;
-                    if (MathF.Abs(Rpm(axle.rightWheel)) < speed * 5f) axle.rightWheel.brakeTorque = 0f;
+                    if (AbsReleases(Rpm(axle.leftWheel), speed, true)) axle.leftWheel.brakeTorque = 0f;
+                    if (AbsReleases(Rpm(axle.rightWheel), speed, false)) axle.rightWheel.brakeTorque = 0f;
                 }
                 SetBrake(axle.leftWheel, axle.leftWheel.brakeTorque * torqueToWorld);
                 SetBrake(axle.rightWheel, axle.rightWheel.brakeTorque * torqueToWorld);
@@ -448,6 +452,18 @@ public sealed class BotController : Component, IWheelColliderTruck
             if (enabled[i]) result[i] = (1f - MathF.Abs(rpms[i]) / sum) / weights * availableTorque;
     }
 
+    /// <summary>The steering angle in degrees at <paramref name="speedMetres"/> for a steering axis of <paramref name="axis"/>: full lock shrinks as the truck goes faster.</summary>
+    public float SteerAngle(float speedMetres, float axis) =>
+        maxSteeringAngle / (speedMetres / 100f * speedSensitiveSteering + 1f) * axis;
+
+    /// <summary>
+    /// Whether anti-lock braking lets go of a wheel turning at <paramref name="rpm"/> while the
+    /// truck moves at <paramref name="speedMetres"/>: one turning far slower than the truck is
+    /// locking. The left wheel lets go below twice the speed in rpm, the right below five times.
+    /// </summary>
+    public static bool AbsReleases(float rpm, float speedMetres, bool left) =>
+        speedMetres > 0.5f && MathF.Abs(rpm) < speedMetres * (left ? 2f : 5f);
+
     /// <summary>Whether the wheel's tread runs well ahead of the truck (<paramref name="speedMetres"/> in m/s); sets the wheel's flag.</summary>
     public bool DetectWheelSlip(BotWheelInfo wheel, float speedMetres)
     {
@@ -490,6 +506,7 @@ public sealed class BotController : Component, IWheelColliderTruck
         var o = other.SceneObject;
         if (o.Layer == waterLayer)
         {
+            waterContacts++;
             inWater = true;
             if (!hasSnorkle) inWaterDie = true;
             return;
@@ -511,7 +528,8 @@ public sealed class BotController : Component, IWheelColliderTruck
     /// <summary>Counts a gate: in order, or the finish line once the next gate is known to be it.</summary>
     public void PassGate(Waypoint w)
     {
-        if (finishedLaps || (currentWp != w.index && !canFinish)) return;
+        // Each of the truck's colliders reports its own entry: a gate counts once however many cross it.
+        if (finishedLaps || w == lastGate || (currentWp != w.index && !canFinish)) return;
         currentWp++;
         lastGate = w;
         if (w.isFinishLine)
@@ -539,6 +557,9 @@ public sealed class BotController : Component, IWheelColliderTruck
     protected override void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.Layer != waterLayer) return;
+        // Out of the water only when the last of the truck's colliders has left the last volume.
+        if (--waterContacts > 0) return;
+        waterContacts = 0;
         inWater = false;
         inWaterDie = false;
     }

@@ -31,7 +31,8 @@ public sealed class BotInputs
 
     public void Main(BotController controller)
     {
-        if (!started && (GameController.instance?.isGameRunning() ?? false)) started = true;
+        // Without a game controller (a bare test scene) the trail counts as running.
+        if (!started && (GameController.instance?.isGameRunning() ?? true)) started = true;
         direction = yAxis > 0f ? 1f : yAxis < 0f ? -1f : 0f;
         if (brakeKey && Input.GetKey(KeyCode.Space))
         {

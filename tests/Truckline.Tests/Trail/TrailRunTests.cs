@@ -1,0 +1,98 @@
+using Truckline.Content;
+using Truckline.Engine.Hosting;
+using Truckline.Engine.Storage;
+using Truckline.Game;
+using Truckline.Game.Flow;
+using Truckline.Game.Opponents;
+using Truckline.Game.Trail;
+using Truckline.Game.Ui;
+
+namespace Truckline.Tests.Trail;
+
+/// <summary>Whole trails in the whole game, headless: the autopilot at the wheel of the player's truck, the bots on their own.</summary>
+public sealed class TrailRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("truckline-trail-").FullName;
+    private readonly LaunchOptions previous = LaunchOptions.Current;
+
+    public void Dispose()
+    {
+        LaunchOptions.Current = previous;
+        Directory.Delete(dir, true);
+    }
+
+    private (HeadlessHost host, TrailRace race) Start(int trail, bool snorkel, bool autopilot = true)
+    {
+        var host = new HeadlessHost(1f / 30f);
+        host.World.Prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        Rng.Seed(3);
+        GameContent.Install(host.World, new LaunchOptions { Trail = trail, Autopilot = autopilot, Seed = 3 });
+        Assert.True(host.RunUntil(() => GameController.instance?.isInit == true, 20f));
+        var row = GameController.instance!.carUpgrades[0];
+        if (snorkel) row.SetCurrentPart(5, 1);
+        Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<TrailRace>()?.init == true, 20f), "the trail never came up");
+        return (host, SceneObject.FindObjectOfType<TrailRace>()!);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_autopilot_finishes_every_trail_and_the_best_time_is_kept(int trail)
+    {
+        var (host, race) = Start(trail, snorkel: true);
+        using (host)
+        {
+            var gc = GameController.instance!;
+            int money = gc.money, level = gc.currentLevel, selectable = gc.selectableLevels;
+            Assert.True(host.RunUntil(() => race.player!.finishedLaps, 240f), $"trail {trail} not finished; the truck stands at gate {race.player!.currentWp}");
+            Assert.True(host.RunUntil(() => gc.currentScreen?.Name == ScreenNames.Win, 5f), "no result card");
+            Assert.True(gc.levelPass);
+            Assert.InRange(race.finishedTime, 20f, 200f);
+            int best = gc.trailBest[trail - 1];
+            Assert.Equal((int)MathF.Round(race.finishedTime * 1000f), best);
+            Assert.Contains("Trail " + trail, gc.message);
+            // A trail pays nothing and moves no level on.
+            Assert.Equal(money, gc.money);
+            Assert.Equal(level, gc.currentLevel);
+            Assert.Equal(selectable, gc.selectableLevels);
+            var stored = IntArrayCodec.ToInts(host.World.Prefs.GetBytes(GameController.TrailBestKey))!;
+            Assert.Equal(best, stored[trail - 1]);
+        }
+    }
+
+    [Fact]
+    public void The_river_ends_the_trail_for_a_truck_without_a_snorkel()
+    {
+        var (host, race) = Start(2, snorkel: false);
+        using (host)
+        {
+            var gc = GameController.instance!;
+            Assert.False(race.player!.hasSnorkle);
+            Assert.True(host.RunUntil(() => gc.gameOver, 120f), "the truck crossed the river without a snorkel");
+            Assert.True(race.player.inWater);
+            Assert.Equal(BotController.WaterMessage, gc.message);
+            Assert.True(host.RunUntil(() => gc.currentScreen?.Name == ScreenNames.Lost, 5f));
+            Assert.Equal(0, gc.trailBest[1]);
+        }
+    }
+
+    [Fact]
+    public void A_bot_truck_drives_a_whole_trail_on_its_own()
+    {
+        // Nobody at the wheel of the player's truck: it stands at the start while the bot goes round.
+        var (host, race) = Start(3, snorkel: false, autopilot: false);
+        using (host)
+        {
+            var bot = Assert.Single(race.l_Bots);
+            Assert.NotNull(bot.GetComponent<CarAI>());
+            int gates = SceneObject.FindObjectsOfType<Waypoint>().Length;
+            Assert.True(host.RunUntil(() => bot.finishedLaps, 240f), $"the bot stands at gate {bot.currentWp} of {gates}");
+            Assert.Equal(gates + 1, bot.currentWp);
+            Assert.False(race.player!.finishedLaps);
+            Assert.False(GameController.instance!.levelPass, "a bot's finish is not the player's");
+            var hud = (GameScreen)GameController.instance.gameScreen!;
+            Assert.Equal("2", hud.posTxt!.Value);
+        }
+    }
+}
