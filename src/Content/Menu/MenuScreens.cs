@@ -540,12 +540,13 @@ internal static class MenuScreens
         var g = card.Content;
         var score = Label(g, "scoreTxt", "", 26f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -124f),
             new Vector2(480f, 70f));
-        Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
+        var hint = Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
             new Vector2(0f, -188f), new Vector2(480f, 30f));
         var (laps, best, money) = RaceSummaryTexts(g, -226f);
         var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.Play, "RETRY", Style.Primary));
         var screen = card.Screen<LostScreen>(buttons[1]);
         screen.scoreTxt = score;
+        screen.hint = hint.SceneObject;
         (screen.lapsTxt, screen.bestLapTxt, screen.moneyTxt) = (laps, best, money);
         return card.Root;
     }

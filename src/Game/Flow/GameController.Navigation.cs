@@ -161,6 +161,8 @@ public sealed partial class GameController
                 break;
             case ButtonNames.ResetLevelPause when trail > 0:
             case ButtonNames.ResetLevel when trail > 0:
+            // The lost card's retry is the title's Play; after a trail it drives the trail again.
+            case ButtonNames.Play when trail > 0 && currentScreen?.Name == ScreenNames.Lost:
                 InitiateTrail(trail);
                 break;
             case ButtonNames.NextLevel when trail > 0:
@@ -361,7 +363,8 @@ public sealed partial class GameController
         }
         else
         {
-            message = LossMessage;
+            // A trail says why it ended (the water without a snorkel); a race is lost by being slow.
+            if (trail == 0 || message.Length == 0) message = LossMessage;
             ShowScreen(ScreenNames.Lost, true);
             GoogleMobile_Ads.instance?.showInterstitialSecundar();
         }

@@ -73,7 +73,14 @@ public sealed class TrailRunTests : IDisposable
             Assert.True(race.player.inWater);
             Assert.Equal(BotController.WaterMessage, gc.message);
             Assert.True(host.RunUntil(() => gc.currentScreen?.Name == ScreenNames.Lost, 5f));
+            Assert.Equal(BotController.WaterMessage, gc.message);
             Assert.Equal(0, gc.trailBest[1]);
+            // Retry drives the same trail again, not a race.
+            var first = race;
+            gc.OnClickBtnName(ButtonNames.Play);
+            Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<TrailRace>() is { init: true } again && again != first, 20f), "retry did not restart the trail");
+            Assert.Equal(2, SceneObject.FindObjectOfType<TrailRace>()!.trail);
+            Assert.Null(Game_Manager.instance);
         }
     }
 
