@@ -33,7 +33,8 @@ public sealed class TrailCard : Component
     {
         int i = trail - 1;
         int ms = gc != null && i >= 0 && i < gc.trailBest.Length ? gc.trailBest[i] : 0;
-        return ms > 0 ? "Best " + RaceClock.Format(ms / 1000f) : NoRun;
+        // The stored time is exact; half a hundredth on top keeps a float's rounding from taking one off.
+        return ms > 0 ? "Best " + RaceClock.Format((ms / 10 + 0.5f) / 100f) : NoRun;
     }
 
     public void OnClick()
