@@ -85,6 +85,51 @@ public sealed class TrailRunTests : IDisposable
     }
 
     [Fact]
+    public void The_players_keys_drive_the_trail_truck_through_its_axes()
+    {
+        var (host, race) = Start(1, snorkel: false, autopilot: false);
+        using (host)
+        {
+            var keys = Truckline.Game.Vehicle.DefaultBindings.Create(0);
+            var truck = race.player!;
+            Assert.NotNull(truck.GetComponent<TrailPlayerInput>());
+            Assert.Null(truck.GetComponent<CarAI>());
+            Assert.True(host.RunUntil(() => truck.inputs.started, 10f));
+            host.Hold(keys.Key(Truckline.Game.Controls.PlayerAction.Accelerate));
+            host.RunSeconds(3f);
+            Assert.Equal(1f, truck.inputs.yAxis);
+            Assert.True(truck.velocity > 5f, $"at {truck.velocity:F1} m/s");
+            Assert.True(truck.transmission.gear > BotTransmission.First);
+            host.Hold(keys.Key(Truckline.Game.Controls.PlayerAction.SteerLeft));
+            host.RunSeconds(0.2f);
+            Assert.Equal(-1f, truck.inputs.xAxis);
+            host.Release(keys.Key(Truckline.Game.Controls.PlayerAction.Accelerate));
+            host.Release(keys.Key(Truckline.Game.Controls.PlayerAction.SteerLeft));
+            host.RunSeconds(0.2f);
+            Assert.Equal(0f, truck.inputs.yAxis);
+            Assert.Equal(0f, truck.inputs.xAxis);
+            var hud = (GameScreen)GameController.instance!.gameScreen!;
+            Assert.True(hud.trailGauge!.SceneObject.ActiveSelf);
+            Assert.Equal(TrailGauge.GearName(truck.transmission.gear), hud.trailGauge.gearTxt!.Value);
+        }
+    }
+
+    [Fact]
+    public void A_running_trail_allocates_nothing_per_frame()
+    {
+        var (host, race) = Start(1, snorkel: false);
+        using (host)
+        {
+            // The first coins, gates and knocks fill the sound and contact pools; after that nothing is new.
+            Assert.True(host.RunUntil(() => race.player!.velocity > 5f, 20f));
+            host.RunSeconds(15f);
+            long bytes = Allocations.Of(() => host.RunFrames(240));
+            Assert.False(race.player!.finishedLaps);
+            Assert.Equal(0L, bytes);
+        }
+    }
+
+    [Fact]
     public void A_bot_truck_drives_a_whole_trail_on_its_own()
     {
         // Nobody at the wheel of the player's truck: it stands at the start while the bot goes round.
