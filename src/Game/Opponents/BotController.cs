@@ -71,6 +71,9 @@ public sealed class BotController : Component, IWheelColliderTruck
     public bool done;
     public int grounded;
 
+    /// <summary>Drove into deep water without a snorkel: out of the trail.</summary>
+    public bool drowned;
+
     /// <summary>Game units per metre of the truck the drivetrain was tuned for.</summary>
     public float lengthScale = 1f;
 
@@ -230,7 +233,7 @@ public sealed class BotController : Component, IWheelColliderTruck
 
     protected override void FixedUpdate()
     {
-        if (finishedLaps)
+        if (finishedLaps || drowned)
         {
             foreach (var axle in axleInfos)
             {
@@ -362,15 +365,12 @@ public sealed class BotController : Component, IWheelColliderTruck
 
     private void Drowned(GameController? gc)
     {
-        if (isPlayer)
-        {
-            if (gc == null) return;
-            gc.message = WaterMessage;
-            gc.GameOver(0.5f);
-            return;
-        }
-        // A computer-driven truck that drowns is out of the trail; it does not end the player's run.
-        finishedLaps = true;
+        // A drowned truck is out of the trail: it stops where it is and passes no more gates. A
+        // computer-driven one does not end the player's run.
+        drowned = true;
+        if (!isPlayer || gc == null) return;
+        gc.message = WaterMessage;
+        gc.GameOver(0.5f);
     }
 
     private void Distribute()
@@ -502,7 +502,7 @@ public sealed class BotController : Component, IWheelColliderTruck
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (finishedLaps) return;
+        if (finishedLaps || drowned) return;
         var o = other.SceneObject;
         if (o.Layer == waterLayer)
         {
@@ -529,7 +529,7 @@ public sealed class BotController : Component, IWheelColliderTruck
     public void PassGate(Waypoint w)
     {
         // Each of the truck's colliders reports its own entry: a gate counts once however many cross it.
-        if (finishedLaps || w == lastGate || (currentWp != w.index && !canFinish)) return;
+        if (finishedLaps || drowned || w == lastGate || (currentWp != w.index && !canFinish)) return;
         currentWp++;
         lastGate = w;
         if (w.isFinishLine)

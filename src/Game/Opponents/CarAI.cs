@@ -194,7 +194,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
             if (CarMoveForward) b.inputs.SetAccel(angle > 70f ? 0.5f : 1f);
             else b.inputs.SetBrake(-1f);
         }
-        if (b_Pause || b.finishedLaps || !b.inputs.started) return;
+        if (b_Pause || b.finishedLaps || b.drowned || !b.inputs.started) return;
         float v = b.ForwardSpeed;
         if (v < BotStuckSpeed && !CheckCarVelocity && !b_endBackward) StartStuckRecovery();
         else if (v >= BotStuckSpeed && CheckCarVelocity)

@@ -32,7 +32,7 @@ public sealed class AutopilotWinch : Component
     {
         var t = truck;
         var w = t?.winch;
-        if (t == null || w == null || race == null || t.finishedLaps) return;
+        if (t == null || w == null || race == null || t.finishedLaps || t.drowned) return;
         float pitch = t.Transform.EulerAngles.X;
         float noseUp = pitch > 180f ? 360f - pitch : 0f;
         bool pushing = t.inputs.yAxis > 0.2f;

@@ -169,7 +169,7 @@ public sealed class TrailRace : Component
             {
                 if (!truck.finishedLaps || other.finishTime < truck.finishTime) place++;
             }
-            else if (!truck.finishedLaps && Progress(other) > mine) place++;
+            else if (!truck.finishedLaps && !other.drowned && Progress(other) > mine) place++;
         }
         return place;
     }
@@ -206,7 +206,7 @@ public sealed class TrailRace : Component
     /// </summary>
     public void PutBack(BotController? truck)
     {
-        if (truck == null || truck.finishedLaps) return;
+        if (truck == null || truck.finishedLaps || truck.drowned) return;
         var follow = truck.GetComponent<CarPathFollow>();
         Vector3 point;
         Vector3 direction;

@@ -21,12 +21,12 @@ public sealed class TrailRunTests : IDisposable
         Directory.Delete(dir, true);
     }
 
-    private (HeadlessHost host, TrailRace race) Start(int trail, bool snorkel, bool autopilot = true)
+    private (HeadlessHost host, TrailRace race) Start(int trail, bool snorkel, bool autopilot = true, int seed = 3)
     {
         var host = new HeadlessHost(1f / 30f);
         host.World.Prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
-        Rng.Seed(3);
-        GameContent.Install(host.World, new LaunchOptions { Trail = trail, Autopilot = autopilot, Seed = 3 });
+        Rng.Seed(seed);
+        GameContent.Install(host.World, new LaunchOptions { Trail = trail, Autopilot = autopilot, Seed = seed });
         Assert.True(host.RunUntil(() => GameController.instance?.isInit == true, 20f));
         var row = GameController.instance!.carUpgrades[0];
         if (snorkel) row.SetCurrentPart(5, 1);
@@ -61,10 +61,12 @@ public sealed class TrailRunTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_river_ends_the_trail_for_a_truck_without_a_snorkel()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_river_ends_the_trail_for_a_truck_without_a_snorkel(int seed)
     {
-        var (host, race) = Start(2, snorkel: false);
+        var (host, race) = Start(2, snorkel: false, seed: seed);
         using (host)
         {
             var gc = GameController.instance!;
@@ -74,6 +76,11 @@ public sealed class TrailRunTests : IDisposable
             Assert.Equal(BotController.WaterMessage, gc.message);
             Assert.True(host.RunUntil(() => gc.currentScreen?.Name == ScreenNames.Lost, 5f));
             Assert.Equal(BotController.WaterMessage, gc.message);
+            // Sunk, the truck goes no further: no finish and no time after the loss.
+            host.RunSeconds(60f);
+            Assert.True(race.player.drowned);
+            Assert.False(race.player.finishedLaps);
+            Assert.True(float.IsNaN(race.finishedTime));
             Assert.Equal(0, gc.trailBest[1]);
             // Retry drives the same trail again, not a race.
             var first = race;

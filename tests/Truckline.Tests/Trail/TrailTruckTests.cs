@@ -110,7 +110,7 @@ public sealed class TrailTruckTests : IDisposable
         truck.hasSnorkle = snorkel;
         River(-147f);
         bool wet = false;
-        for (int i = 0; i < 200 && !truck.finishedLaps; i++)
+        for (int i = 0; i < 200 && !truck.drowned; i++)
         {
             truck.inputs.SetAccel(1f);
             host.Step();
@@ -118,8 +118,18 @@ public sealed class TrailTruckTests : IDisposable
         }
         Assert.True(wet);
         Assert.Equal(!snorkel, truck.done);
-        // A computer truck that drowns is out of the trail; one with a snorkel drives on, dry again.
-        Assert.Equal(!snorkel, truck.finishedLaps);
+        // A truck that drowns is out of the trail, held where it sank; one with a snorkel drives on, dry again.
+        Assert.Equal(!snorkel, truck.drowned);
+        Assert.False(truck.finishedLaps);
+        if (!snorkel)
+        {
+            for (int i = 0; i < 150; i++)
+            {
+                truck.inputs.SetAccel(1f);
+                host.Step();
+            }
+            Assert.True(truck.rb!.Velocity.Length() < 0.05f, $"a drowned truck drove on at {truck.rb.Velocity.Length():F2}");
+        }
         if (snorkel)
         {
             Assert.False(truck.inWater);
