@@ -33,6 +33,8 @@ public static class TrailTrucks
     /// <summary>The share of the drivetrain's climbing help a trail truck gets: enough to crest a bank, not to fly off it.</summary>
     public const float ClimbAssist = 0.02f;
 
+    public const float EngineVolume = 0.35f;
+
     // Engines from a tired pickup to the monster's: the power curve scaled, the heavy two with a turbo.
     private static readonly float[] Power = [0.9f, 0.85f, 1f, 1.25f, 1.3f];
     private static readonly bool[] Turbo = [false, true, false, true, true];
@@ -92,6 +94,8 @@ public static class TrailTrucks
         truck.lengthScale = s.WheelRadius / TunedWheelRadius;
         truck.massScale = s.Mass / TunedMass;
         truck.climbAssist = ClimbAssist;
+        // As loud as a race truck's engine; the drivetrain's volume rises a little above 1 with load and revs.
+        truck.soundVolume = EngineVolume;
         truck.COM = Child(root, "COM", new Vector3(0f, chassisBottom - 0.01f, 0f)).Transform;
         truck.engine.powerArray = [.. truck.engine.powerArray.Select(p => p * Power[carNumber - 1])];
         truck.engine.hasTurbine = Turbo[carNumber - 1];

@@ -279,7 +279,7 @@ public sealed partial class GameController : Component
 
     private void LevelWasLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name == SceneNames.Level(currentLevel)) SetQualityFog();
+        if (scene.Name == SceneNames.Level(currentLevel) || (trail > 0 && scene.Name == SceneNames.Trail(trail))) SetQualityFog();
     }
 
     public void Init()

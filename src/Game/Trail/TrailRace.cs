@@ -94,7 +94,8 @@ public sealed class TrailRace : Component
             else
             {
                 truck.inputs.brakeKey = false;
-                truck.soundVolume = 0.45f;
+                // The opponents' engines sit under the player's.
+                truck.soundVolume *= 0.6f;
                 l_Bots.Add(truck);
             }
             if (slot > 1 || autopilot)
