@@ -13,14 +13,14 @@ namespace Truckline.Content.Trucks;
 /// <summary>
 /// The five trucks as trail trucks: the race trucks' bodies on four wheel colliders with the
 /// bot drivetrain, engine and turbo sound, rear lights, exhaust smoke, wheel dust and skid
-/// marks. The drivetrain keeps the numbers it was tuned with for a 1.5 t truck on 0.45 m
+/// marks. The drivetrain keeps the numbers it was tuned with for a 1.8 t truck on 0.45 m
 /// wheels; <see cref="BotController.lengthScale"/> and <see cref="BotController.massScale"/>
 /// carry them to trucks a few tenths of a unit long.
 /// </summary>
 public static class TrailTrucks
 {
-    /// <summary>Mass of the truck the drivetrain numbers are for, kg.</summary>
-    public const float TunedMass = 1500f;
+    /// <summary>Mass of the truck the drivetrain numbers are for, kg: a laden pickup, so that a long climb asks for the low gears.</summary>
+    public const float TunedMass = 1800f;
 
     /// <summary>Wheel radius of the truck the drivetrain numbers are for, m.</summary>
     public const float TunedWheelRadius = 0.45f;
@@ -34,6 +34,8 @@ public static class TrailTrucks
     public const float ClimbAssist = 0.02f;
 
     public const float EngineVolume = 0.35f;
+
+    public const float Drag = 0.3f;
 
     // Engines from a tired pickup to the monster's: the power curve scaled, the heavy two with a turbo.
     private static readonly float[] Power = [0.9f, 0.85f, 1f, 1.25f, 1.3f];
@@ -76,6 +78,8 @@ public static class TrailTrucks
         rb.Mass = s.Mass;
         rb.Interpolate = true;
         rb.AngularDrag = 1f;
+        // Air and rolling resistance: the engine stops pulling at its limit, and nothing else would hold a truck back downhill.
+        rb.Drag = Drag;
 
         var body = Child(root, "BodyCollider", Vector3.Zero);
         var chassis = body.AddComponent<BoxCollider>();

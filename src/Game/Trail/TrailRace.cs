@@ -43,6 +43,8 @@ public sealed class TrailRace : Component
     /// <summary>The player's truck finished the trail; for timing runs.</summary>
     public static event Action<TrailRace>? RaceFinished;
 
+    private static readonly int GroundMask = Engine.Physics.Layers.Mask(Engine.Physics.Layers.Ground) | Engine.Physics.Layers.Mask(Engine.Physics.Layers.Default);
+
     private static readonly string[] Numbers = Enumerable.Range(0, 10).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private readonly List<CarPathFollow> follows = new();
     private float placeClock;
@@ -225,6 +227,9 @@ public sealed class TrailRace : Component
         else return;
         direction.Y = 0f;
         if (direction.LengthSquared() < 1e-6f) direction = Vector3.UnitZ;
+        // The trail's line runs straight between its waypoints, through any hill between them: stand the truck on the ground.
+        if (Engine.Physics.Physics.Raycast(point + Vector3.UnitY * 50f, -Vector3.UnitY, out var hit, 100f, GroundMask, Engine.Physics.QueryTriggerInteraction.Ignore))
+            point = hit.Point;
         truck.PlaceAt(point + Vector3.UnitY * 0.25f, Quat.LookRotation(Vector3.Normalize(direction)));
     }
 }

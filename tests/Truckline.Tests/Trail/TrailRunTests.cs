@@ -122,6 +122,37 @@ public sealed class TrailRunTests : IDisposable
     }
 
     [Fact]
+    public void A_truck_put_back_on_a_hill_stands_on_the_ground_not_inside_it()
+    {
+        var (host, race) = Start(3, snorkel: false, autopilot: false);
+        using (host)
+        {
+            var truck = race.player!;
+            var follow = truck.GetComponent<CarPathFollow>()!;
+            host.RunSeconds(0.5f);
+            // Somewhere on a climb the trail's straight line between its waypoints runs inside the hill.
+            var mask = Truckline.Engine.Physics.Layers.Mask(Truckline.Engine.Physics.Layers.Ground);
+            float at = -1f, groundY = 0f;
+            for (float d = 0f; d < follow.Track!.Length && at < 0f; d += 0.5f)
+            {
+                var p = follow.Track.GetRoutePoint(d).Position;
+                if (Truckline.Engine.Physics.Physics.Raycast(p + System.Numerics.Vector3.UnitY * 50f, -System.Numerics.Vector3.UnitY, out var hit, 100f, mask,
+                        Truckline.Engine.Physics.QueryTriggerInteraction.Ignore) && hit.Point.Y > p.Y + 0.8f)
+                    (at, groundY) = (d, hit.Point.Y);
+            }
+            Assert.True(at >= 0f, "the line never runs inside a hill");
+            follow.progressDistance = at;
+            race.PutBack(truck);
+            host.Step();
+            Assert.InRange(truck.Transform.Position.Y, groundY - 0.05f, groundY + 0.4f);
+            // On the slope it may roll back a little; it must not sink into the hill.
+            host.RunSeconds(0.5f);
+            Assert.True(truck.grounded > 0, "the truck is inside the hill");
+            Assert.True(truck.Transform.Position.Y > groundY - 0.6f, $"sank to {truck.Transform.Position.Y:F2} under ground at {groundY:F2}");
+        }
+    }
+
+    [Fact]
     public void A_running_trail_allocates_nothing_per_frame()
     {
         var (host, race) = Start(1, snorkel: false);
