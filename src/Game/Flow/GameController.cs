@@ -310,6 +310,7 @@ public sealed partial class GameController : Component
         Time.timeScale = 1f;
         pauseOn = pauseScreen = gameRunning = false;
         InitiateEveryTime();
+        trail = 0;
         if (loadingScreen == null) return;
         loadingScreen.sceneOverride = SceneNames.Level(LaunchOptions.TestTrackLevel);
         loadingScreen.ShowScreen(ScreenNames.Game);
