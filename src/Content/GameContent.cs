@@ -2,6 +2,7 @@ using Truckline.Content.Boot;
 using Truckline.Content.Demo;
 using Truckline.Content.Levels;
 using Truckline.Content.Menu;
+using Truckline.Content.Trails;
 using Truckline.Content.Sounds;
 using Truckline.Engine;
 using Truckline.Game;
@@ -23,7 +24,7 @@ public static class GameContent
         LaunchOptions.Current = options;
         Ketra_Controller.isMobile = options.Mobile;
         // Started straight into a level, the player should not sit through the full preloader.
-        float preloadSeconds = options.Level != null ? 0f : 3f;
+        float preloadSeconds = options.Level != null || options.Trail != null ? 0f : 3f;
         world.Scenes.Register(SceneNames.Preload, w => PreloadScene.Build(w, preloadSeconds));
         world.Scenes.Register(SceneNames.MainMenu, MainMenuBootScene.Build);
         world.Scenes.Register(SceneNames.MainMenuScene, MenuScene.Build);
@@ -40,6 +41,11 @@ public static class GameContent
             else world.Scenes.Register(SceneNames.Level(n), w => StandInLevel.Build(w, n));
         }
         world.Scenes.Register(SceneNames.Level(LaunchOptions.TestTrackLevel), TestTrack.TestTrackScene.Build);
+        for (int trail = 1; LevelLibrary.HasTrail(trail); trail++)
+        {
+            int n = trail;
+            world.Scenes.Register(SceneNames.Trail(n), w => Trails.TrailScene.Build(w, n));
+        }
         world.Scenes.Register(DemoSceneName, DemoScene.Build);
         world.Scenes.LoadScene(SceneNames.Preload);
     }

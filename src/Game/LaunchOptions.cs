@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     /// <summary>The level given by <see cref="Level"/> is a time trial against the stored ghost.</summary>
     public bool TimeTrial { get; init; }
 
+    /// <summary>Start straight into this trail (1 and up), or null.</summary>
+    public int? Trail { get; init; }
+
     /// <summary>Behave as the mobile build: touch controls, low quality.</summary>
     public bool Mobile { get; init; }
 

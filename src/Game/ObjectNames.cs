@@ -40,4 +40,11 @@ public static class ObjectNames
     public static string LevelCard(int indexInPage) => LevelCardPrefix + indexInPage;
 
     public static string LevelPage(int page) => LevelPagePrefix + page;
+
+    /// <summary>The level select's page of trails, after the level pages.</summary>
+    public const string TrailPage = "TrailPage";
+
+    public const string TrailCardPrefix = "Trail";
+
+    public static string TrailCard(int trail) => TrailCardPrefix + trail;
 }

@@ -21,4 +21,9 @@ public static class SceneNames
 
     /// <summary>The race scene of level <paramref name="n"/> ("Level3"); 0 is the test track.</summary>
     public static string Level(int n) => LevelPrefix + n;
+
+    public const string TrailPrefix = "Trail";
+
+    /// <summary>The scene of trail <paramref name="n"/> ("Trail2").</summary>
+    public static string Trail(int n) => TrailPrefix + n;
 }

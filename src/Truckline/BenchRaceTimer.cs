@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Truckline.Engine;
 using Truckline.Game.Flow;
+using Truckline.Game.Trail;
 
 namespace Truckline;
 
 /// <summary>
 /// Times the race for <c>--bench</c>: game seconds against wall seconds from the moment the
-/// countdown lets the trucks go to the player's finish, what the main thread allocated in that
-/// time, and the run as a whole from process start.
+/// countdown lets the trucks go (or a trail's clock starts) to the player's finish, what the
+/// main thread allocated in that time, and the run as a whole from process start.
 /// </summary>
 internal sealed class BenchRaceTimer : IDisposable
 {
@@ -23,13 +24,32 @@ internal sealed class BenchRaceTimer : IDisposable
         this.world = world;
         Game_Manager.RaceStarted += OnStart;
         Game_Manager.RaceFinished += OnFinish;
+        TrailRace.RaceStarted += OnTrailStart;
+        TrailRace.RaceFinished += OnTrailFinish;
     }
+
+    private TrailRace? trail;
+
+    private void OnTrailStart(TrailRace t)
+    {
+        trail = t;
+        laps = null;
+        Started();
+    }
+
+    private void OnTrailFinish(TrailRace _) => Finished();
 
     private LapCounter? laps;
 
     private void OnStart(Game_Manager race)
     {
         laps = race.lapcounter;
+        trail = null;
+        Started();
+    }
+
+    private void Started()
+    {
         startGame = world.Clock.Time;
         startWall = wall.Elapsed.TotalSeconds;
         startFixed = world.Clock.FixedTime;
@@ -37,7 +57,9 @@ internal sealed class BenchRaceTimer : IDisposable
         endGame = double.NaN;
     }
 
-    private void OnFinish(Game_Manager _)
+    private void OnFinish(Game_Manager _) => Finished();
+
+    private void Finished()
     {
         if (double.IsNaN(startGame) || !double.IsNaN(endGame)) return;
         endGame = world.Clock.Time;
@@ -68,6 +90,16 @@ internal sealed class BenchRaceTimer : IDisposable
             for (int i = 0; i < laps.carTime.Count; i++) times.Add(laps.raceFinished[i] ? Math.Round(laps.carTime[i], 2) : 0);
             o["finishTimes"] = times;
         }
+        if (trail != null)
+        {
+            // The player's trail time, then each bot truck's; zero for a truck still driving.
+            var times = new JsonArray();
+            times.Add(float.IsNaN(trail.finishedTime) ? 0 : Math.Round(trail.finishedTime, 2));
+            foreach (var bot in trail.l_Bots)
+                times.Add(bot.finishedLaps && !float.IsNaN(bot.finishTime) && !float.IsNaN(trail.startTime) ? Math.Round(bot.finishTime - trail.startTime, 2) : 0);
+            o["trail"] = trail.trail;
+            o["finishTimes"] = times;
+        }
         if (!double.IsNaN(endGame))
         {
             // Everything the main thread allocated between the start and the finish, frames included.
@@ -83,5 +115,7 @@ internal sealed class BenchRaceTimer : IDisposable
     {
         Game_Manager.RaceStarted -= OnStart;
         Game_Manager.RaceFinished -= OnFinish;
+        TrailRace.RaceStarted -= OnTrailStart;
+        TrailRace.RaceFinished -= OnTrailFinish;
     }
 }

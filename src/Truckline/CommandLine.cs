@@ -8,6 +8,9 @@ public sealed class CommandLine
 {
     public const int MaxLevel = 15;
 
+    /// <summary>The highest trail number --trail takes: the trails the game ships.</summary>
+    public static int MaxTrail => Content.Levels.LevelLibrary.TrailCount;
+
     public LaunchOptions Game { get; private set; } = LaunchOptions.Default;
     public bool Windowed { get; private set; }
     public bool Fullscreen { get; private set; }
@@ -37,6 +40,8 @@ public sealed class CommandLine
           --screenshot F     write a PNG of the last frame to F when quitting
           --autopilot        the computer drives the player's truck
           --trial            race the level of --level as a time trial against its ghost
+          --trail N          start straight into trail N (1 to 3): wheel-collider trucks
+                             with a real drivetrain, the winch and deep water
           --seed N           seed every random choice, so that a run can be repeated
           --bench            print frame and step timings as JSON when quitting
           --record-audio F   write the mixer's output to the WAV file F
@@ -50,7 +55,7 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        int? level = null;
+        int? level = null, trail = null;
         bool autopilot = false, mobile = false, trial = false, noAds = false, offline = false;
         int? seed = null;
         for (int i = 0; i < args.Count; i++)
@@ -66,6 +71,9 @@ public sealed class CommandLine
             {
                 case "--level":
                     level = Int(a, Value(), 0, MaxLevel);
+                    break;
+                case "--trail":
+                    trail = Int(a, Value(), 1, MaxTrail);
                     break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
@@ -115,8 +123,10 @@ public sealed class CommandLine
             }
         }
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
+        if (trail != null && level != null) throw new UsageException("--trail and --level exclude each other");
+        if (trail != null && trial) throw new UsageException("--trial races a level; a trail keeps its own best time");
         if (c.Headless && c.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
-        c.Game = new LaunchOptions { Level = level, Autopilot = autopilot, TimeTrial = trial, Mobile = mobile, NoAds = noAds, Offline = offline, Seed = seed, Headless = c.Headless };
+        c.Game = new LaunchOptions { Level = level, Trail = trail, Autopilot = autopilot, TimeTrial = trial, Mobile = mobile, NoAds = noAds, Offline = offline, Seed = seed, Headless = c.Headless };
         return c;
     }
 

@@ -5,6 +5,8 @@ using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
 using Truckline.Game;
 using Truckline.Game.Flow;
+using Truckline.Game.Opponents;
+using Truckline.Game.Trail;
 using Truckline.Game.Util;
 using Truckline.Game.Vehicle;
 
@@ -54,6 +56,7 @@ public static class LevelBuilder
         AiTriggers(b);
         Coins(b);
         Props(b);
+        Trail(b);
         RaceObjects(b);
 
         return new BuiltLevel(level, line.Length, terrainTris, b.SceneryTriangles, b.CoinCount, b.AiCount, b.ZoneCount, b.WallCount, b.PropCount);
@@ -821,6 +824,88 @@ public static class LevelBuilder
                 b.PropCount++;
             }
             DrawInChunks(b, rule.Kind.ToString(), parts, casts, items);
+        }
+    }
+
+    /// <summary>Gates of a trail are named this and their number ("WP3"); the finish line is the last number.</summary>
+    public const string GatePrefix = "WP";
+
+    /// <summary>
+    /// A trail's gates across the track, each a trigger volume between two flag posts, linked in
+    /// lap order with the finish line at the start last, and its winch anchors beside the track.
+    /// </summary>
+    private static void Trail(Context b)
+    {
+        if (b.Level.Trail is not { } trail) return;
+        var root = b.Object("Trail");
+        var spots = trail.GatesOn(b.Line.Length).Append(0f).ToArray();
+        var gates = new Waypoint[spots.Length];
+        var post = MeshBuilder.Cylinder(0.012f, 0.32f, 6, Color.FromHex("#E8E2D0"));
+        var flag = MeshBuilder.Box(new Vector3(0.005f, 0.06f, 0.09f), Color.White);
+        var postLook = new Material(Color.White, "gate post");
+        var flagLook = new Material(Color.FromHex("#F08A24"), "gate flag") { Emission = Color.FromHex("#3A1E06") };
+        var finishLook = new Material(Color.FromHex("#F2F2F2"), "finish flag") { Emission = Color.FromHex("#303030") };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            float at = spots[i];
+            bool finish = i == spots.Length - 1;
+            float hw = b.HalfWidthAt(at) + b.Level.Track.Shoulder * 0.5f;
+            var centre = b.Ground(at, 0f);
+            var o = b.Object(GatePrefix + (i + 1), root);
+            o.Layer = Layers.IgnoreRaycast;
+            o.Transform.Position = centre + new Vector3(0f, 0.4f, 0f);
+            o.Transform.EulerAngles = new Vector3(0f, b.YawAt(at), 0f);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(hw * 2f, 1.2f, 0.3f);
+            box.IsTrigger = true;
+            var gate = o.AddComponent<Waypoint>();
+            gate.isFinishLine = finish;
+            gate.index = i + 1;
+            gates[i] = gate;
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var foot = b.Ground(at, side * hw);
+                var p = b.Object("Gate post", o);
+                p.Transform.Position = foot + new Vector3(0f, 0.16f, 0f);
+                b.Draw(p, post, postLook, false);
+                var f = b.Object("Gate flag", p);
+                f.Transform.LocalPosition = new Vector3(0f, 0.12f, 0.045f);
+                b.Draw(f, flag, finish ? finishLook : flagLook, false);
+            }
+        }
+        for (int i = 0; i < gates.Length; i++) gates[i].netxWp = gates[(i + 1) % gates.Length].SceneObject;
+
+        TrailAnchor.DefineLayer();
+        int index = 0;
+        foreach (var a in trail.Anchors)
+        {
+            var foot = b.Ground(a.At, a.Offset);
+            var o = b.Object("Anchor " + (++index) + " " + a.Kind.ToString().ToLowerInvariant(), root);
+            o.Layer = TrailAnchor.Layer;
+            o.AddComponent<TrailAnchor>();
+            var (kind, scale) = a.Kind switch
+            {
+                TrailAnchorKind.Rock => (PropKind.Boulder, 0.45f),
+                TrailAnchorKind.Post => (PropKind.Marker, 1f),
+                _ => (PropKind.Tree, 1.4f),
+            };
+            var solid = PropModels.SolidOf(kind);
+            var look = PropModels.Variants(kind, b.Level.Terrain.Seed + index)[0].Mesh;
+            float h = solid.Height > 0f ? solid.Height * scale : solid.Radius * scale;
+            o.Transform.Position = foot + new Vector3(0f, h * 0.5f, 0f);
+            if (solid.Height > 0f)
+            {
+                var capsule = o.AddComponent<CapsuleCollider>();
+                capsule.Radius = MathF.Max(solid.Radius * scale, 0.04f);
+                capsule.Height = MathF.Max(h, capsule.Radius * 2f);
+            }
+            else o.AddComponent<SphereCollider>().Radius = solid.Radius * scale;
+            var model = b.Object("Anchor model", o);
+            model.Transform.Position = foot - new Vector3(0f, 0.02f * scale, 0f);
+            model.Transform.LocalScale = new Vector3(scale);
+            var r = b.Draw(model, look, new Material(Color.White, "anchor"));
+            r.ReceiveShadows = true;
+            b.PropCount++;
         }
     }
 

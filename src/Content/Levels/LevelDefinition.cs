@@ -15,4 +15,5 @@ public sealed record LevelDefinition(
     AiTriggerPlan AiTriggers,
     IReadOnlyList<WallRun> Walls,
     IReadOnlyList<WaterBody> Water,
-    IReadOnlyList<PropRule> Props);
+    IReadOnlyList<PropRule> Props,
+    TrailLayout? Trail = null);

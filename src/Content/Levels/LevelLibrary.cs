@@ -29,5 +29,29 @@ public static class LevelLibrary
 
     public static LevelDefinition Load(int level) => LevelReader.Parse(FileName(level), Text(level));
 
+    public static string TrailFileName(int trail) => $"trail{trail:00}.json";
+
+    public static bool HasTrail(int trail) => trail > 0 && typeof(LevelLibrary).Assembly.GetManifestResourceInfo(Prefix + TrailFileName(trail)) != null;
+
+    /// <summary>How many trails there are: trail01.json, trail02.json and on without a gap.</summary>
+    public static int TrailCount
+    {
+        get
+        {
+            int n = 0;
+            while (HasTrail(n + 1)) n++;
+            return n;
+        }
+    }
+
+    public static LevelDefinition LoadTrail(int trail)
+    {
+        var file = TrailFileName(trail);
+        using var stream = typeof(LevelLibrary).Assembly.GetManifestResourceStream(Prefix + file)
+            ?? throw new ArgumentOutOfRangeException(nameof(trail), $"there is no {file}");
+        using var reader = new StreamReader(stream);
+        return LevelReader.Parse(file, reader.ReadToEnd());
+    }
+
     public static void Build(World world, int level) => LevelBuilder.Build(world, Load(level));
 }

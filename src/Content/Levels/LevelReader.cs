@@ -34,6 +34,11 @@ public static class LevelReader
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new LevelFormatException(file, "(file)", "expected an object");
             var terrain = Terrain(root.Required("terrain"));
             var track = Track(root.Required("track"), terrain);
+            var water = root.Optional("water") is { } waterField ? waterField.Items().Select(Water).ToList() : [];
+            var trailField = root.Optional("trail");
+            var deep = trailField?.Optional("deepWater") is { } d ? d.Items().Select(Water).ToArray() : [];
+            water.AddRange(deep);
+            var trail = trailField is { } tf ? Trail(tf, deep.Length) : null;
             return new LevelDefinition(
                 file,
                 root.Required("name").String(),
@@ -47,8 +52,9 @@ public static class LevelReader
                 root.Optional("respawnZones")?.Optional("boxes") is { } boxes ? boxes.Items().Select(Box).ToArray() : [],
                 AiTriggers(root.Optional("aiTriggers")),
                 root.Optional("walls") is { } walls ? walls.Items().Select(w => Wall(w, track)).ToArray() : [],
-                root.Optional("water") is { } water ? water.Items().Select(Water).ToArray() : [],
-                root.Optional("props") is { } props ? props.Items().Select(Prop).ToArray() : []);
+                water,
+                root.Optional("props") is { } props ? props.Items().Select(Prop).ToArray() : [],
+                trail);
         }
     }
 
@@ -225,6 +231,32 @@ public static class LevelReader
             var s => throw w.Required("style").Error($"'{s}' is not one of rail, tyres, logs, fence"),
         };
         return new WallRun(from, to, side, style, w.Number("offset", 0.35f, 0f, 20f));
+    }
+
+    /// <summary>Gates are this far apart along the track when the file lists none.</summary>
+    public const float DefaultGateSpacing = 12f;
+
+    private static TrailLayout Trail(JsonField t, int deepWater)
+    {
+        int laps = t.Integer("laps", 1, 1, 9);
+        int bots = t.Integer("bots", 1, 0, Slots - 1);
+        List<float> gates = [];
+        if (t.Optional("gates") is { } g)
+        {
+            gates = g.Items(1).Select(x => x.Number(0.5f, 100000f)).ToList();
+            for (int i = 1; i < gates.Count; i++)
+                if (gates[i] <= gates[i - 1]) throw g.Error("gates must be listed in order along the track, each further than the last");
+        }
+        float spacing = t.Number("gateSpacing", DefaultGateSpacing, 2f, 1000f);
+        var anchors = t.Optional("anchors") is { } a ? a.Items().Select(Anchor).ToArray() : [];
+        return new TrailLayout(laps, bots, gates, spacing, anchors, deepWater);
+    }
+
+    private static TrailAnchorSpot Anchor(JsonField a)
+    {
+        var kind = TrailAnchorKind.Tree;
+        if (a.Optional("kind") is { } kindField) Enum.TryParse(kindField.OneOf("tree", "rock", "post"), true, out kind);
+        return new TrailAnchorSpot(a.Number("at", 0f, 100000f), a.Number("offset", 0f, -100f, 100f), kind);
     }
 
     private static WaterBody Water(JsonField w)

@@ -125,6 +125,10 @@ internal static class MenuScreens
             var row = Fill(pageRt.SceneObject, "Row");
             for (int i = 1; i <= LevelScreen.LevelsPerPage; i++) LevelCard(row.SceneObject, i);
         }
+        var trailPage = Fill(pages.SceneObject, ObjectNames.TrailPage);
+        var trailRow = Fill(trailPage.SceneObject, "Row");
+        int trails = Levels.LevelLibrary.TrailCount;
+        for (int i = 1; i <= trails; i++) TrailCardFor(trailRow.SceneObject, i, trails, Levels.LevelLibrary.LoadTrail(i).Title);
 
         var g = card.Buttons().SceneObject;
         var screen = card.Screen<LevelScreen>();
@@ -152,6 +156,36 @@ internal static class MenuScreens
         screen.prevButton = prev;
         screen.nextButton = next;
         return card.Root;
+    }
+
+    // Wider than a level card: three trails share the page, each with its name and best time.
+    private static void TrailCardFor(SceneObject row, int trail, int count, string name)
+    {
+        var size = new Vector2(240f, 214f);
+        float gap = (815f - count * size.X) / Math.Max(count + 1, 2);
+        var card = Card(row, ObjectNames.TrailCard(trail), size, MenuTheme.LevelCard, 16);
+        Place(card.RectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(gap + (trail - 1) * (size.X + gap), 0f));
+        var o = card.SceneObject;
+        var button = o.AddComponent<Button>();
+        button.TargetGraphic = card;
+        button.Colors = new ColorBlock(new Color(0.92f, 0.92f, 0.92f), Color.White, new Color(0.75f, 0.75f, 0.75f), Color.White,
+            new Color(0.6f, 0.6f, 0.6f, 0.5f), 1f, 0.08f);
+        o.AddComponent<ButtonPop>().hoverScale = 1.05f;
+        var caption = Label(o, "Caption", "TRAIL", 15f, new Color(1f, 1f, 1f, 0.55f), TextAnchor.MiddleCenter, Top, Top,
+            new Vector2(0f, -16f), new Vector2(size.X, 22f), true);
+        caption.RaycastTarget = false;
+        var number = Label(o, "trailTxt", trail.ToString(System.Globalization.CultureInfo.InvariantCulture), 60f, MenuTheme.TextBright,
+            TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -36f), new Vector2(size.X, 76f), true);
+        number.RaycastTarget = false;
+        var title = Label(o, "titleTxt", name, 24f, MenuTheme.Accent,
+            TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -116f), new Vector2(size.X - 16f, 34f), true);
+        title.RaycastTarget = false;
+        var best = Label(o, "bestTxt", TrailCard.NoRun, 20f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Bottom, Bottom,
+            new Vector2(0f, 22f), new Vector2(size.X - 16f, 30f), true);
+        best.RaycastTarget = false;
+        var c = o.AddComponent<TrailCard>();
+        c.nr = trail;
+        c.bestTxt = best;
     }
 
     private static void LevelCard(SceneObject row, int indexInPage)
@@ -340,6 +374,26 @@ internal static class MenuScreens
             screen.nitroBars.Add(gauge);
         }
 
+        // On a trail the nitro's place shows the gear and the speed, with room for the winch toggle.
+        var trailPanel = GlassPanel(h, "trailPanel", new Vector2(400f, 72f), false);
+        Place(trailPanel.RectTransform, Bottom, Bottom, new Vector2(0f, 24f));
+        trailPanel.RaycastTarget = false;
+        var tp = trailPanel.SceneObject;
+        Label(tp, "gearCaption", "GEAR", 16f, MenuTheme.TextDim, TextAnchor.MiddleLeft, Left, Left, new Vector2(20f, 0f),
+            new Vector2(60f, 24f), true);
+        var gear = HudText(tp, "gearTxt", "N", 46f, MenuTheme.Accent, TextAnchor.MiddleCenter, Left, new Vector2(78f, 0f),
+            new Vector2(56f, 64f));
+        var speed = HudText(tp, "speedTxt", "0", 42f, MenuTheme.TextBright, TextAnchor.MiddleRight, Left, new Vector2(150f, 0f),
+            new Vector2(96f, 64f));
+        Label(tp, "speedCaption", "km/h", 18f, MenuTheme.TextDim, TextAnchor.MiddleLeft, Left, Left, new Vector2(252f, -6f),
+            new Vector2(60f, 24f), true);
+        var winchSlot = Rect(tp, "winchSlot", Right, Right, new Vector2(-14f, 0f), new Vector2(60f, 60f));
+        var trailGauge = tp.AddComponent<TrailGauge>();
+        trailGauge.gearTxt = gear;
+        trailGauge.speedTxt = speed;
+        trailGauge.winchSlot = winchSlot;
+        tp.SetActive(false);
+
         var countdown = HudText(root, "timerTxt", "", 160f, MenuTheme.TextBright, TextAnchor.MiddleCenter, MenuUi.Centre,
             new Vector2(0f, 70f), new Vector2(700f, 220f));
         countdown.Outline = true;
@@ -432,6 +486,7 @@ internal static class MenuScreens
         screen.miniMap = map;
         screen.coinsTxt = coins;
         screen.lapFlashTxt = lapFlash;
+        screen.trailGauge = trailGauge;
         return root;
     }
 
@@ -489,13 +544,14 @@ internal static class MenuScreens
         var g = card.Content;
         var score = Label(g, "scoreTxt", "", 26f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Top, Top, new Vector2(0f, -124f),
             new Vector2(480f, 70f));
-        Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
+        var hint = Label(g, "Hint", "Finish in the top three to win the level.", 19f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Top, Top,
             new Vector2(0f, -188f), new Vector2(480f, 30f));
         var (laps, best, money) = RaceSummaryTexts(g, -226f);
         var buttons = card.ResultButtons((ButtonNames.ToGarageScreenLoading, "Garage", Style.Quiet), (ButtonNames.Play, "RETRY", Style.Primary));
         PromoWidgets.Result(card);
         var screen = card.Screen<LostScreen>(buttons[1]);
         screen.scoreTxt = score;
+        screen.hint = hint.SceneObject;
         (screen.lapsTxt, screen.bestLapTxt, screen.moneyTxt) = (laps, best, money);
         return card.Root;
     }

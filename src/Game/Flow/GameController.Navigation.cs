@@ -159,6 +159,15 @@ public sealed partial class GameController
                 gameScreen?.SceneObject.SendMessage("ShowControls", true);
                 GoogleMobile_Ads.instance?.hideBanner();
                 break;
+            case ButtonNames.ResetLevelPause when trail > 0:
+            case ButtonNames.ResetLevel when trail > 0:
+            // The lost card's retry is the title's Play; after a trail it drives the trail again.
+            case ButtonNames.Play when trail > 0 && currentScreen?.Name == ScreenNames.Lost:
+                InitiateTrail(trail);
+                break;
+            case ButtonNames.NextLevel when trail > 0:
+                InitiateTrail(trail % Math.Max(totalTrails, 1) + 1);
+                break;
             case ButtonNames.ResetLevelPause:
             case ButtonNames.ResetLevel:
                 // After a win currentLevel already names the next level; a retry races the one just raced.
@@ -262,6 +271,7 @@ public sealed partial class GameController
         Time.timeScale = 1f;
         pauseOn = pauseScreen = gameRunning = false;
         InitiateEveryTime();
+        trail = 0;
         currentLevel = Math.Min(level, totalLevels);
         lastRacedLevel = currentLevel;
         loadingScreen?.ShowScreen(ScreenNames.Game);
@@ -354,7 +364,8 @@ public sealed partial class GameController
         }
         else
         {
-            message = LossMessage;
+            // A trail says why it ended (the water without a snorkel); a race is lost by being slow.
+            if (trail == 0 || message.Length == 0) message = LossMessage;
             ShowScreen(ScreenNames.Lost, true);
             GoogleMobile_Ads.instance?.showInterstitialSecundar();
         }

@@ -62,6 +62,23 @@ public sealed partial class GameController : Component
     /// <summary>The best trial time of every level in milliseconds, 0 for none yet; stored as "trialBest".</summary>
     public int[] trialBest = new int[15];
 
+    /// <summary>The trail being driven (1 and up), 0 in a race; a trail pays no stars and no money and moves no level on.</summary>
+    public int trail;
+
+    /// <summary>How many trails the game has (set by the content).</summary>
+    public int totalTrails = 3;
+
+    /// <summary>The best time of every trail in milliseconds, 0 for none yet; stored as "trailBest".</summary>
+    public int[] trailBest = new int[TrailSlots];
+
+    /// <summary>Room for trails in the stored table; more than the game ships, so that new trails keep old times.</summary>
+    public const int TrailSlots = 16;
+
+    public const string TrailBestKey = "trailBest";
+
+    /// <summary>The longest time a trail can store: an hour.</summary>
+    public const int TrailMaxMilliseconds = 3600 * 1000;
+
     /// <summary>The medal times (set by the content); without them a trial earns no medals.</summary>
     public MedalTable? medals;
 
@@ -169,6 +186,11 @@ public sealed partial class GameController : Component
             var stored = IntArrayCodec.ToInts(Prefs.GetBytes(TrialBestKey)) ?? [];
             for (int i = 0; i < trialBest.Length; i++) trialBest[i] = i < stored.Length ? Math.Clamp(stored[i], 0, GhostRecorder.MaxSeconds * 1000) : 0;
         }
+        if (Prefs.HasKey(TrailBestKey))
+        {
+            var stored = IntArrayCodec.ToInts(Prefs.GetBytes(TrailBestKey)) ?? [];
+            for (int i = 0; i < trailBest.Length; i++) trailBest[i] = i < stored.Length ? Math.Clamp(stored[i], 0, TrailMaxMilliseconds) : 0;
+        }
         // A damaged or hand-edited store must not put the game outside its own rules.
         selectableLevels = Math.Clamp(selectableLevels, 1, totalLevels);
         currentLevel = Math.Clamp(currentLevel, 1, totalLevels);
@@ -218,6 +240,7 @@ public sealed partial class GameController : Component
         Prefs.SetBool("done", done);
         Prefs.SetBytes("levelStars", IntArrayCodec.ToBytes(levelStars)!);
         Prefs.SetBytes(TrialBestKey, IntArrayCodec.ToBytes(trialBest)!);
+        Prefs.SetBytes(TrailBestKey, IntArrayCodec.ToBytes(trailBest)!);
         for (int i = 0; i < carUpgrades.Count; i++) carUpgrades[i].Save(i);
         try
         {
@@ -256,11 +279,17 @@ public sealed partial class GameController : Component
 
     private void LevelWasLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name == SceneNames.Level(currentLevel)) SetQualityFog();
+        if (scene.Name == SceneNames.Level(currentLevel) || (trail > 0 && scene.Name == SceneNames.Trail(trail))) SetQualityFog();
     }
 
     public void Init()
     {
+        if (LaunchOptions.Current.Trail is int t && !launchedStraightIntoLevel)
+        {
+            launchedStraightIntoLevel = true;
+            InitiateTrail(t);
+            return;
+        }
         if (LaunchOptions.Current.Level is int level && !launchedStraightIntoLevel)
         {
             launchedStraightIntoLevel = true;
@@ -281,6 +310,7 @@ public sealed partial class GameController : Component
         Time.timeScale = 1f;
         pauseOn = pauseScreen = gameRunning = false;
         InitiateEveryTime();
+        trail = 0;
         if (loadingScreen == null) return;
         loadingScreen.sceneOverride = SceneNames.Level(LaunchOptions.TestTrackLevel);
         loadingScreen.ShowScreen(ScreenNames.Game);
@@ -298,6 +328,7 @@ public sealed partial class GameController : Component
     internal string ApplyProgression(bool win)
     {
         if (!win) return ScreenNames.Lost;
+        if (trail > 0) return ScreenNames.Win;
         int i = currentLevel - 1;
         if (i >= 0 && i < levelStars.Length && currentLevelStars > levelStars[i]) levelStars[i] = currentLevelStars;
         if (currentLevel == totalLevels && !done)
@@ -311,6 +342,20 @@ public sealed partial class GameController : Component
     }
 
     public const string TrialBestKey = "trialBest";
+
+    /// <summary>Starts trail <paramref name="n"/>: the player's selected truck on wheel colliders, with its parts.</summary>
+    public void InitiateTrail(int n)
+    {
+        if (n <= 0) return;
+        Time.timeScale = 1f;
+        pauseOn = pauseScreen = gameRunning = false;
+        timeTrial = false;
+        InitiateEveryTime();
+        trail = Math.Min(n, Math.Max(totalTrails, 1));
+        if (loadingScreen == null) return;
+        loadingScreen.sceneOverride = SceneNames.Trail(trail);
+        loadingScreen.ShowScreen(ScreenNames.Game);
+    }
 
     /// <summary>Starts <paramref name="level"/> as a time trial; a retry stays one until a race is started from the menus.</summary>
     public void InitiateTrial(int level)

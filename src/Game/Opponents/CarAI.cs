@@ -49,6 +49,15 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     public float impact;
     public DifficultyManager? difficultyManager;
 
+    /// <summary>A bot truck this driver steers through its axes instead of a race truck's controls.</summary>
+    public BotController? bot;
+
+    /// <summary>The trail the bot truck drives, which puts a hopelessly stuck truck back on it.</summary>
+    public Trail.TrailRace? trail;
+
+    /// <summary>Below this forward speed a bot truck counts as standing still: on a rock garden it may crawl slower than a race truck ever drives.</summary>
+    public const float BotStuckSpeed = 0.04f;
+
     /// <summary>Length of the rays that feel for a truck on the right.</summary>
     public const float SideRayLength = 0.45f;
 
@@ -81,6 +90,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     protected override void Start()
     {
         carController ??= GetComponent<CarController>();
+        bot ??= carController == null ? GetComponent<BotController>() : null;
         follow = GetComponent<CarPathFollow>();
         if (Target == null)
         {
@@ -129,6 +139,11 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     protected override void FixedUpdate()
     {
         if (sequencer is not { IsRunning: true }) sequencer = StartCoroutine(Sequencer());
+        if (bot != null && carController == null)
+        {
+            DriveBot(bot);
+            return;
+        }
         var cc = carController;
         if (cc == null || !cc.IsDrivenBy(this)) return;
         if (cc.b_CarIsRespawning || cc.b_CountdownActivate)
@@ -156,6 +171,44 @@ public sealed class CarAI : Component, ICarDriver, IPausable
             b_endBackward = false;
         }
     }
+
+    private void DriveBot(BotController b)
+    {
+        RightSideCheck();
+        if (Target != null)
+        {
+            var t = b.Transform;
+            var forward = t.Forward;
+            var toTarget = Target.Transform.Position - t.Position;
+            var flatForward = new Vector3(forward.X, 0f, forward.Z);
+            var flatTarget = new Vector3(toTarget.X, 0f, toTarget.Z);
+            angle = UnsignedAngle(flatForward, flatTarget);
+            float side = AngleDir(flatForward, flatTarget, Vector3.UnitY);
+            if (!b_contactWithOtherCar)
+                // Backing up: full lock one way, so that the truck turns out of what stopped it.
+                b.inputs.SetSteer(b_DisableRotation ? -1f : angle > 2f ? side * Math.Clamp(angle / 25f, 0f, 1f) : 0f);
+        }
+        if (!b_Pause && !b_contactWithOtherCar)
+        {
+            b_DisableRotation = !CarMoveForward;
+            if (CarMoveForward) b.inputs.SetAccel(angle > 70f ? 0.5f : 1f);
+            else b.inputs.SetBrake(-1f);
+        }
+        if (b_Pause || b.finishedLaps || b.drowned || !b.inputs.started) return;
+        float v = b.ForwardSpeed;
+        if (v < BotStuckSpeed && !CheckCarVelocity && !b_endBackward) StartStuckRecovery();
+        else if (v >= BotStuckSpeed && CheckCarVelocity)
+        {
+            stuck = Stuck.None;
+            CarMoveForward = true;
+            b_DisableRotation = false;
+            b_endBackward = false;
+        }
+    }
+
+    private float DrivenSpeed() => carController?.localVelovity() ?? bot?.ForwardSpeed ?? 0f;
+
+    private float StandStill => carController == null && bot != null ? BotStuckSpeed : StuckSpeed;
 
     private IEnumerator Sequencer()
     {
@@ -321,7 +374,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
                 HowManyTimeCarCantMove = 0;
                 Respawn();
             }
-            else if (carController != null && carController.localVelovity() < StuckSpeed)
+            else if ((carController != null || bot != null) && DrivenSpeed() < StandStill)
             {
                 HowManyTimeCarCantMove++;
                 stuckClock = 0f;
@@ -344,6 +397,11 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     /// </summary>
     private void Respawn()
     {
+        if (carController == null && bot != null)
+        {
+            trail?.PutBack(bot);
+            return;
+        }
         var cc = carController;
         if (cc == null) return;
         var body = cc.rb;

@@ -54,6 +54,9 @@ public sealed class GameScreen : Component, ITweenTarget
     public RaceClock? raceClock;
     public MiniMap? miniMap;
 
+    /// <summary>The trail's gear and speed gauge, shown in place of the nitro gauge and the map on a trail.</summary>
+    public TrailGauge? trailGauge;
+
     /// <summary>The coins picked up in this race, beside the lap.</summary>
     public Text? coinsTxt;
 
@@ -102,6 +105,12 @@ public sealed class GameScreen : Component, ITweenTarget
         }
         lastTimerText = timerTxt?.Value;
         desktopNitro?.SetActive(!Ketra_Controller.isMobile);
+        if (trailGauge != null)
+        {
+            trailGauge.truck = null;
+            trailGauge.SceneObject.SetActive(false);
+        }
+        miniMap?.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
         var gc = GameController.instance;
         // The last race's read-outs must not show before this race's lap counter writes its own.
         if (posTxt != null) posTxt.Value = "4";
@@ -262,6 +271,16 @@ public sealed class GameScreen : Component, ITweenTarget
         GameController.instance?.setGameRunning(true);
     }
 
+    /// <summary>A trail instead of a race: the gear and speed of <paramref name="truck"/> in place of the nitro gauge and the map.</summary>
+    public void ShowTrail(Opponents.BotController? truck)
+    {
+        desktopNitro?.SetActive(false);
+        miniMap?.SceneObject.Transform.Parent?.SceneObject.SetActive(false);
+        if (trailGauge == null) return;
+        trailGauge.truck = truck;
+        trailGauge.SceneObject.SetActive(truck != null);
+    }
+
     /// <summary>The ending of a place number: "st", "nd" and "rd" for 1, 2 and 3, "th" for every other number.</summary>
     public static string SetNumberEnding(int n) => n switch
     {
@@ -275,8 +294,12 @@ public sealed class GameScreen : Component, ITweenTarget
 
     public void OnButtonUp(SceneObject button) => Forward(button, 0);
 
-    private static void Forward(SceneObject button, int value) =>
-        (GameController.instance?.currentCarController as CarController)?.OnClick(button.Name, value);
+    private static void Forward(SceneObject button, int value)
+    {
+        var current = GameController.instance?.currentCarController;
+        if (current is CarController car) car.OnClick(button.Name, value);
+        else current?.GetComponent<Trail.TrailPlayerInput>()?.OnClick(button.Name, value);
+    }
 
     public void ShowControls() => mobileControls?.ShowControls();
 

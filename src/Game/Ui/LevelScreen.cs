@@ -72,7 +72,8 @@ public sealed class LevelScreen : SlidingScreen
         int current = gc?.currentLevel ?? 1;
         int levels = gc?.totalLevels ?? 15;
         visibleScreen = Math.Max(1, (current + LevelsPerPage - 1) / LevelsPerPage);
-        totalScreens = levels / LevelsPerPage;
+        // The trail page, when the layout has one, comes after the level pages.
+        totalScreens = Math.Max(levels / LevelsPerPage, holderPage?.Transform.ChildCount ?? 0);
         if (holderPage != null)
         {
             var t = holderPage.Transform;

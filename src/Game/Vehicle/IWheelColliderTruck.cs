@@ -4,8 +4,8 @@ using Truckline.Engine.Physics;
 namespace Truckline.Game.Vehicle;
 
 /// <summary>
-/// What a wheel-collider truck (the bot trucks, the winch truck) shows its wheels' skid marks and
-/// the winch mounted on it.
+/// What a wheel-collider truck (the bot and trail trucks) offers the skid marks under its wheels
+/// and the winch mounted on it: its body, its tyres, its forward speed and where the winch sits.
 /// </summary>
 public interface IWheelColliderTruck
 {
@@ -20,9 +20,9 @@ public interface IWheelColliderTruck
     /// <summary>Tyres in water leave no marks.</summary>
     bool InWater { get; }
 
-    /// <summary>Speed along the truck's own forward axis, negative while it rolls backwards.</summary>
+    /// <summary>Signed speed along the truck's own forward axis, units per second.</summary>
     float ForwardSpeed { get; }
 
-    /// <summary>Where a winch sits on the truck; null to look for a child named "WinchHolder".</summary>
+    /// <summary>The child "WinchHolder" where a winch is mounted; null on a truck without one.</summary>
     Transform? WinchHolder { get; }
 }

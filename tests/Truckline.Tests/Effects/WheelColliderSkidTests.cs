@@ -13,7 +13,7 @@ internal sealed class SmallWheelCar : Component, IWheelColliderTruck
     public float WheelWidth => 0.04f;
     public float WheelOffset => 0.01f;
     public bool InWater { get; set; }
-    public float ForwardSpeed => 0f;
+    public float ForwardSpeed => Body is { } b ? System.Numerics.Vector3.Dot(b.Velocity, Transform.Forward) : 0f;
     public Transform? WinchHolder => null;
 }
 

@@ -28,8 +28,9 @@ public sealed class LevelScreenTests
     [Theory]
     [InlineData(1, 1, true, false, true)]
     [InlineData(7, 8, false, true, true)]
-    [InlineData(12, 12, false, true, false)]
-    [InlineData(15, 15, false, true, false)]
+    // The last level page leads on to the trails.
+    [InlineData(12, 12, false, true, true)]
+    [InlineData(15, 15, false, true, true)]
     public void The_screen_opens_on_the_page_of_the_current_level_with_the_page_buttons_that_lead_somewhere(
         int current, int selectable, bool prevHidden, bool prevShown, bool nextShown)
     {

@@ -1,0 +1,8 @@
+namespace Truckline.Content.Levels;
+
+public enum TrailAnchorKind
+{
+    Tree,
+    Rock,
+    Post,
+}
