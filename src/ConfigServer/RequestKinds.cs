@@ -1,16 +1,21 @@
+using Truckline.Game.Publisher;
+
 namespace Truckline.ConfigServer;
 
-/// <summary>The request names the game's configuration client sends, each answered from a file of the same name.</summary>
+/// <summary>
+/// The request names the game's configuration client sends (its own <see cref="ConfigRequests"/>,
+/// so the two ends never disagree), each answered from a file of the same name.
+/// </summary>
 public static class RequestKinds
 {
-    public const string MobileAds = "mobile-ads";
-    public const string SeriesAds = "series-ads";
-    public const string WebAds = "web-ads";
-    public const string WebButtons = "web-buttons";
-    public const string WarningAds = "warning-ads";
-    public const string WebDisable = "web-disable";
-    public const string WebAnalytics = "web-analytics";
-    public const string GameLevels = "game-levels";
+    public const string MobileAds = ConfigRequests.MobileAds;
+    public const string SeriesAds = ConfigRequests.SeriesAds;
+    public const string WebAds = ConfigRequests.WebAds;
+    public const string WebButtons = ConfigRequests.WebButtons;
+    public const string WarningAds = ConfigRequests.WarningAds;
+    public const string WebDisable = ConfigRequests.WebDisable;
+    public const string WebAnalytics = ConfigRequests.WebAnalytics;
+    public const string GameLevels = ConfigRequests.GameLevels;
 
     public static readonly IReadOnlyList<string> All =
         [MobileAds, SeriesAds, WebAds, WebButtons, WarningAds, WebDisable, WebAnalytics, GameLevels];
