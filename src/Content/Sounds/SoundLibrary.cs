@@ -7,13 +7,64 @@ namespace Truckline.Content.Sounds;
 /// <summary>
 /// The game's rendered sounds, made once per run and shared. Music takes a while to render, so
 /// it starts on workers the moment the game starts and the sound manager takes each track when
-/// it is ready (see MusicLoader); the frame never waits for it.
+/// it is ready (see MusicLoader); the frame never waits for it. Tracks are kept as 16-bit
+/// samples, and on disk between runs (see MusicCache), so a start usually only reads them.
 /// </summary>
 public static class SoundLibrary
 {
-    private static readonly Lazy<Task<AudioClip>> menu = new(() => Task.Run(GameMusic.MenuTrack));
+    private static readonly Lazy<Task<AudioClip>> menu = new(() => Task.Run(() => Track("menu", GameMusic.MenuTrack)));
     private static readonly Lazy<Task<AudioClip>>[] race =
-        Enumerable.Range(0, GameMusic.RaceTrackCount).Select(i => new Lazy<Task<AudioClip>>(() => Task.Run(() => GameMusic.RaceTrack(i)))).ToArray();
+        Enumerable.Range(0, GameMusic.RaceTrackCount).Select(i => new Lazy<Task<AudioClip>>(() => Task.Run(() => Track($"race{i}", () => GameMusic.RaceTrack(i))))).ToArray();
+
+    // One render at a time: a track being synthesized holds five times its finished size, and
+    // four at once made the first start need a third of a gigabyte.
+    private static readonly SemaphoreSlim rendering = new(1, 1);
+    private static readonly Lock cacheLock = new();
+    private static MusicCache? cache;
+    private static bool cacheChosen;
+
+    /// <summary>
+    /// Where rendered music is kept between runs (the user's cache folder unless set before the
+    /// first track is asked for); null keeps nothing on disk.
+    /// </summary>
+    public static MusicCache? Cache
+    {
+        get
+        {
+            lock (cacheLock)
+            {
+                if (!cacheChosen) cache = new MusicCache(MusicCache.DefaultDirectory());
+                cacheChosen = true;
+                return cache;
+            }
+        }
+        set
+        {
+            lock (cacheLock)
+            {
+                cache = value;
+                cacheChosen = true;
+            }
+        }
+    }
+
+    private static AudioClip Track(string slot, Func<AudioClip> render)
+    {
+        var c = Cache;
+        var found = c?.TryLoad(slot);
+        if (found != null) return found;
+        rendering.Wait();
+        try
+        {
+            var clip = render().ToPcm16Clip();
+            c?.Save(slot, clip);
+            return clip;
+        }
+        finally
+        {
+            rendering.Release();
+        }
+    }
     private static readonly Lazy<AudioClip>[] stars =
         Enumerable.Range(0, 3).Select(i => new Lazy<AudioClip>(() => GameSounds.Star(i))).ToArray();
     private static readonly Lazy<AudioClip> click = new(Synth.Click);
@@ -27,11 +78,18 @@ public static class SoundLibrary
     private static readonly Lazy<AudioClip> nitroLoop = new(GameSounds.NitroLoop);
     private static readonly Lazy<AudioClip> nitroEnd = new(GameSounds.NitroEnd);
 
+    /// <summary>
+    /// False where nothing can hear the music (a headless run that records nothing): the tracks
+    /// are then never made and stay null, which the sound manager takes as no clip, and the run
+    /// keeps their 70 MB. Set before the game is installed.
+    /// </summary>
+    public static bool MusicWanted { get; set; } = true;
+
     /// <summary>The menu track once rendered; null while it is still being made.</summary>
-    public static AudioClip? MenuTrack => Ready(menu.Value);
+    public static AudioClip? MenuTrack => MusicWanted ? Ready(menu.Value) : null;
 
     /// <summary>Race track <paramref name="i"/> once rendered; null while it is still being made.</summary>
-    public static AudioClip? RaceTrack(int i) => Ready(race[i].Value);
+    public static AudioClip? RaceTrack(int i) => MusicWanted ? Ready(race[i].Value) : null;
 
     /// <summary>Waits for every track: for tests and tools that need the music at once.</summary>
     public static void WaitForMusic()
@@ -62,6 +120,7 @@ public static class SoundLibrary
     /// </summary>
     public static void Warm()
     {
+        if (!MusicWanted) return;
         _ = menu.Value;
         foreach (var r in race) _ = r.Value;
     }

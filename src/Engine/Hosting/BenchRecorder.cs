@@ -6,7 +6,11 @@ namespace Truckline.Engine.Hosting;
 /// <summary>
 /// Collects the frame timings of a run and summarises them as JSON: mean, median and 99th
 /// percentile of the frame, update, physics and render times in milliseconds, and the bytes
-/// allocated per physics step. The first frames are left out: they pay for start-up and JIT.
+/// allocated per physics step. The first frames are left out of those: they pay for start-up
+/// and JIT. What a player would feel as a hitch is kept apart, over every frame since the last
+/// scene load: the worst frame and how many took longer than one or two frames at 60 Hz. Beside
+/// them the process's CPU time per frame (and so the cores it kept busy), its resident memory
+/// and the garbage collections of each generation while the figures were taken.
 /// </summary>
 public sealed class BenchRecorder
 {
@@ -18,6 +22,14 @@ public sealed class BenchRecorder
     private long allocatedBytes;
     private long steps;
     private int seen;
+    private double worstSinceLoad;
+    private int over16SinceLoad, over33SinceLoad, framesSinceLoad;
+    private double cpuAtStart, wallAtStart;
+    private int gen0AtStart, gen1AtStart, gen2AtStart;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>One frame at 60 Hz, and two: a frame over the second is a hitch anyone sees.</summary>
+    public const double FrameBudgetMs = 1000.0 / 60.0, HitchMs = 2000.0 / 60.0;
 
     public BenchRecorder(int warmupFrames = 120) => WarmupFrames = warmupFrames;
 
@@ -31,7 +43,20 @@ public sealed class BenchRecorder
         frame.Clear(); update.Clear(); physics.Clear(); render.Clear(); wall.Clear();
         allocatedBytes = 0;
         steps = 0;
+        worstSinceLoad = 0;
+        over16SinceLoad = over33SinceLoad = framesSinceLoad = 0;
     }
+
+    private void StartMeasuring()
+    {
+        cpuAtStart = CpuSeconds();
+        wallAtStart = clock.Elapsed.TotalSeconds;
+        gen0AtStart = GC.CollectionCount(0);
+        gen1AtStart = GC.CollectionCount(1);
+        gen2AtStart = GC.CollectionCount(2);
+    }
+
+    private static double CpuSeconds() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
 
     public int WarmupFrames { get; }
     public int Frames => frame.Count;
@@ -39,7 +64,13 @@ public sealed class BenchRecorder
     /// <summary>Records one frame; <paramref name="wallSeconds"/> is the whole frame including presenting it.</summary>
     public void Record(FrameTimings t, double wallSeconds)
     {
+        double ms = wallSeconds * 1000.0;
+        framesSinceLoad++;
+        if (ms > worstSinceLoad) worstSinceLoad = ms;
+        if (ms > FrameBudgetMs) over16SinceLoad++;
+        if (ms > HitchMs) over33SinceLoad++;
         if (seen++ < WarmupFrames) return;
+        if (seen == WarmupFrames + 1) StartMeasuring();
         frame.Add(t.Frame * 1000.0);
         update.Add(t.Update * 1000.0);
         physics.Add(t.Physics * 1000.0);
@@ -51,6 +82,8 @@ public sealed class BenchRecorder
 
     public JsonObject Summary(string mode)
     {
+        double cpu = CpuSeconds() - cpuAtStart, wallSpan = clock.Elapsed.TotalSeconds - wallAtStart;
+        var process = System.Diagnostics.Process.GetCurrentProcess();
         return new JsonObject
         {
             ["mode"] = mode,
@@ -63,6 +96,25 @@ public sealed class BenchRecorder
             ["renderMs"] = Stats(render),
             ["physicsSteps"] = steps,
             ["bytesPerPhysicsStep"] = steps == 0 ? 0.0 : Math.Round((double)allocatedBytes / steps, 2),
+            // Every frame since the scene loaded, the warm-up ones too: a hitch there is one.
+            ["sinceLoad"] = new JsonObject
+            {
+                ["frames"] = framesSinceLoad,
+                ["worstFrameMs"] = Math.Round(worstSinceLoad, 3),
+                ["framesOver16_7Ms"] = over16SinceLoad,
+                ["framesOver33Ms"] = over33SinceLoad,
+            },
+            ["cpuMsPerFrame"] = frame.Count == 0 ? 0.0 : Math.Round(cpu * 1000.0 / frame.Count, 3),
+            ["coresBusy"] = wallSpan <= 0 ? 0.0 : Math.Round(cpu / wallSpan, 2),
+            ["residentMB"] = Math.Round(process.WorkingSet64 / 1048576.0, 1),
+            ["peakResidentMB"] = Math.Round(process.PeakWorkingSet64 / 1048576.0, 1),
+            ["managedHeapMB"] = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
+            ["collections"] = new JsonObject
+            {
+                ["gen0"] = GC.CollectionCount(0) - gen0AtStart,
+                ["gen1"] = GC.CollectionCount(1) - gen1AtStart,
+                ["gen2"] = GC.CollectionCount(2) - gen2AtStart,
+            },
         };
     }
 
