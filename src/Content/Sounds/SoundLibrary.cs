@@ -115,13 +115,31 @@ public static class SoundLibrary
     public static AudioClip NitroEnd => nitroEnd.Value;
 
     /// <summary>
-    /// Starts rendering the music on workers, one track each; safe to call more than once. The
-    /// work is number crunching on arrays of our own and touches no engine state.
+    /// Starts rendering the music on workers, one track each, and the effects on one more, so
+    /// that none is synthesized on the main thread when first heard (an engine as its truck is
+    /// spawned, an impact at the first bump, the skid at the first slide); safe to call more
+    /// than once. The work is number crunching on arrays of our own and touches no engine state.
     /// </summary>
     public static void Warm()
     {
+        effectsWarm ??= Task.Run(WarmEffects);
         if (!MusicWanted) return;
         _ = menu.Value;
         foreach (var r in race) _ = r.Value;
+    }
+
+    private static Task? effectsWarm;
+
+    private static void WarmEffects()
+    {
+        _ = Click;
+        _ = Coin;
+        foreach (var e in engines) _ = e.Value;
+        foreach (var s in stars) _ = s.Value;
+        foreach (var s in impacts) _ = s.Value;
+        _ = SkidLoop;
+        _ = NitroStart;
+        _ = NitroLoop;
+        _ = NitroEnd;
     }
 }

@@ -19,6 +19,7 @@ public sealed class BenchRecorder
     private const int Room = 1 << 16;
     private readonly List<double> frame = new(Room), update = new(Room), physics = new(Room), render = new(Room);
     private readonly List<double> wall = new(Room);
+    private readonly List<double> allSinceLoad = new(Room);
     private long allocatedBytes;
     private long steps;
     private int seen;
@@ -45,6 +46,7 @@ public sealed class BenchRecorder
         steps = 0;
         worstSinceLoad = 0;
         over16SinceLoad = over33SinceLoad = framesSinceLoad = 0;
+        allSinceLoad.Clear();
     }
 
     private void StartMeasuring()
@@ -66,6 +68,7 @@ public sealed class BenchRecorder
     {
         double ms = wallSeconds * 1000.0;
         framesSinceLoad++;
+        if (allSinceLoad.Count < Room) allSinceLoad.Add(ms);
         if (ms > worstSinceLoad) worstSinceLoad = ms;
         if (ms > FrameBudgetMs) over16SinceLoad++;
         if (ms > HitchMs) over33SinceLoad++;
@@ -103,6 +106,7 @@ public sealed class BenchRecorder
                 ["worstFrameMs"] = Math.Round(worstSinceLoad, 3),
                 ["framesOver16_7Ms"] = over16SinceLoad,
                 ["framesOver33Ms"] = over33SinceLoad,
+                ["slowest"] = Slowest(8),
             },
             ["cpuMsPerFrame"] = frame.Count == 0 ? 0.0 : Math.Round(cpu * 1000.0 / frame.Count, 3),
             ["coresBusy"] = wallSpan <= 0 ? 0.0 : Math.Round(cpu / wallSpan, 2),
@@ -119,6 +123,15 @@ public sealed class BenchRecorder
     }
 
     public string ToJson(string mode) => Summary(mode).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>The slowest frames since the load as [frame number since the load, milliseconds], slowest first.</summary>
+    private JsonArray Slowest(int count)
+    {
+        var order = Enumerable.Range(0, allSinceLoad.Count).OrderByDescending(i => allSinceLoad[i]).Take(count);
+        var a = new JsonArray();
+        foreach (int i in order) a.Add(new JsonArray(i, Math.Round(allSinceLoad[i], 1)));
+        return a;
+    }
 
     private static JsonObject Stats(List<double> values)
     {
