@@ -12,7 +12,8 @@ namespace Truckline.Content.Sounds;
 /// its track and a key that hashes everything the render depends on (the code that renders it,
 /// the track, the format), so a changed synthesizer never hears an old file; a file is used only
 /// when its header, its length and the SHA-256 of its samples all check out, and is otherwise
-/// rendered again and replaced.
+/// rendered again and replaced. Two renders of a slot are kept, the current one and the last one
+/// used before it.
 /// </summary>
 public sealed class MusicCache
 {
@@ -113,6 +114,9 @@ public sealed class MusicCache
                 Report?.Invoke($"{path} is damaged; rendering the track again");
                 return null;
             }
+            file.Dispose();
+            // Marks it as the slot's most recently used file for the clean-up above.
+            try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return AudioClip.CreatePcm16(slot, samples, channels, frequency);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -163,15 +167,32 @@ public sealed class MusicCache
         }
     }
 
+    /// <summary>
+    /// Keeps the current file and the most recently used one of another render of the slot, so
+    /// that two builds run in turn (an old and a new one, compared) do not render on every start,
+    /// and removes the rest.
+    /// </summary>
     private void RemoveStale(string slot, string current)
     {
-        foreach (var f in Directory.EnumerateFiles(directory, $"music-{slot}-*"))
+        var others = new List<FileInfo>();
+        foreach (var f in new DirectoryInfo(directory).EnumerateFiles($"music-{slot}-*"))
         {
-            if (f == current) continue;
+            if (f.FullName == Path.GetFullPath(current)) continue;
             // Another run may be writing its temporary file right now: leave young ones alone.
-            if (f.EndsWith(".tmp", StringComparison.Ordinal) && File.GetLastWriteTimeUtc(f) > DateTime.UtcNow.AddMinutes(-1)) continue;
-            try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (f.Name.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                if (f.LastWriteTimeUtc < DateTime.UtcNow.AddMinutes(-1)) Delete(f);
+                continue;
+            }
+            others.Add(f);
         }
+        others.Sort((a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+        for (int i = 1; i < others.Count; i++) Delete(others[i]);
+    }
+
+    private static void Delete(FileInfo f)
+    {
+        try { f.Delete(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private byte[] Key(string slot)

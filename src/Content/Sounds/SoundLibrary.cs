@@ -58,6 +58,9 @@ public static class SoundLibrary
         {
             var clip = render().ToPcm16Clip();
             c?.Save(slot, clip);
+            // A render leaves some 100 MB of working arrays behind; a background collection
+            // hands them back now rather than at the next scene load, without stopping the game.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             return clip;
         }
         finally

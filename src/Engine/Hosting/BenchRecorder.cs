@@ -26,6 +26,16 @@ public sealed class BenchRecorder
     private double worstSinceLoad;
     private int over16SinceLoad, over33SinceLoad, framesSinceLoad;
     private double cpuAtStart, wallAtStart;
+    private double firstFrameSeconds = double.NaN;
+
+    /// <summary>Seconds from the start of the process to the end of its first frame (a window's first picture).</summary>
+    public double FirstFrameSeconds => firstFrameSeconds;
+
+    private static double SinceProcessStart()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalSeconds;
+    }
     private int gen0AtStart, gen1AtStart, gen2AtStart;
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -66,6 +76,7 @@ public sealed class BenchRecorder
     /// <summary>Records one frame; <paramref name="wallSeconds"/> is the whole frame including presenting it.</summary>
     public void Record(FrameTimings t, double wallSeconds)
     {
+        if (double.IsNaN(firstFrameSeconds)) firstFrameSeconds = SinceProcessStart();
         double ms = wallSeconds * 1000.0;
         framesSinceLoad++;
         if (allSinceLoad.Count < Room) allSinceLoad.Add(ms);
@@ -91,6 +102,7 @@ public sealed class BenchRecorder
         {
             ["mode"] = mode,
             ["frames"] = frame.Count,
+            ["processSecondsToFirstFrame"] = double.IsNaN(firstFrameSeconds) ? 0.0 : Math.Round(firstFrameSeconds, 3),
             ["warmupFrames"] = WarmupFrames,
             ["frameMs"] = Stats(wall),
             ["loopMs"] = Stats(frame),

@@ -30,7 +30,7 @@ public class MusicCacheTests
     }
 
     [Fact]
-    public void Changed_code_renders_again_and_the_old_file_goes()
+    public void Changed_code_renders_again_and_only_the_last_render_before_it_is_kept()
     {
         var dir = Folder();
         var renders = new List<int>();
@@ -39,7 +39,16 @@ public class MusicCacheTests
 
         Assert.Equal(2, renders.Count);
         Assert.InRange(fresh.Pcm16.ToArray().Max(s => Math.Abs((int)s)), 8000, 8300);
-        Assert.Equal(new MusicCache(dir, "code-2").PathOf("race0"), Assert.Single(Directory.GetFiles(dir)));
+        // The build before is still read as it is (two builds compared in turn)...
+        Assert.InRange(new MusicCache(dir, "code-1").Get("race0", Counting(renders)).Pcm16.ToArray().Max(s => Math.Abs((int)s)), 16000, 16500);
+        Assert.Equal(2, renders.Count);
+        // ...and a third one removes the one used longest ago.
+        File.SetLastWriteTimeUtc(new MusicCache(dir, "code-2").PathOf("race0"), DateTime.UtcNow.AddMinutes(-5));
+        new MusicCache(dir, "code-3").Get("race0", Counting(renders));
+        Assert.Equal(3, renders.Count);
+        Assert.Equal(
+            new[] { new MusicCache(dir, "code-1").PathOf("race0"), new MusicCache(dir, "code-3").PathOf("race0") }.Order(),
+            Directory.GetFiles(dir).Order());
         // Each slot has a file of its own.
         Assert.NotEqual(new MusicCache(dir, "code-2").PathOf("race0"), new MusicCache(dir, "code-2").PathOf("race1"));
     }
