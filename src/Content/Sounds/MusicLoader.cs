@@ -4,8 +4,8 @@ using Truckline.Game.Audio;
 namespace Truckline.Content.Sounds;
 
 /// <summary>
-/// Hands the music to the sound manager as the tracks are loaded, and starts a track that was
-/// asked for before it was in; only the menu track and the race track being played are held.
+/// Hands the music to the sound manager as the tracks finish rendering, and starts a track that
+/// was asked for before it existed.
 /// </summary>
 public sealed class MusicLoader : Component
 {
@@ -27,15 +27,10 @@ public sealed class MusicLoader : Component
     protected override void Update()
     {
         var m = GetComponent<SoundManagerKetra>();
-        if (m == null || !SoundLibrary.MusicWanted) Enabled = false;
-        else Take(m);
+        if (m == null || !SoundLibrary.MusicWanted || Take(m)) Enabled = false;
     }
 
-    /// <summary>
-    /// Hands over the menu track once it is ready, and of the race tracks only the one the sound
-    /// manager plays (the others are let go, so their samples can leave memory); true once the
-    /// menu track and any track asked for are in.
-    /// </summary>
+    /// <summary>True when every track has arrived.</summary>
     private static bool Take(SoundManagerKetra m)
     {
         bool all = true;
@@ -47,22 +42,10 @@ public sealed class MusicLoader : Component
         }
         for (int i = 0; i < m.gameSound.Count; i++)
         {
-            var item = m.gameSound[i];
-            bool playing = m.currentMusic == 1 && m.currentMusicItem == i;
-            if (!playing)
-            {
-                // Only when the sound manager has moved on to something else: at the start it has not chosen yet.
-                if (m.currentMusic >= 0)
-                {
-                    item.clip = null;
-                    if (i < SoundLibrary.RaceTrackCount) SoundLibrary.ReleaseRaceTrack(i);
-                }
-                continue;
-            }
-            if (item.clip != null) continue;
-            item.clip = SoundLibrary.RaceTrack(i);
-            if (item.clip == null) all = false;
-            else Restart(m, 1, i);
+            if (m.gameSound[i].clip != null) continue;
+            m.gameSound[i].clip = SoundLibrary.RaceTrack(i);
+            if (m.gameSound[i].clip == null) all = false;
+            else if (m.currentMusic == 1 && m.currentMusicItem == i) Restart(m, 1, i);
         }
         return all;
     }

@@ -13,23 +13,8 @@ namespace Truckline.Content.Sounds;
 public static class SoundLibrary
 {
     private static readonly Lazy<Task<AudioClip>> menu = new(() => Task.Run(() => Track("menu", GameMusic.MenuTrack)));
-    // Loaded when a race asks for one and let go when another plays: only the menu track and the
-    // race's own are held, not all four (34 MB less in a race).
-    private static readonly Task<AudioClip>?[] race = new Task<AudioClip>?[GameMusic.RaceTrackCount];
-    private static Task? prefill;
-
-    private static string RaceSlot(int i) => $"race{i}";
-
-    private static Task<AudioClip> RaceTask(int i)
-    {
-        var t = Volatile.Read(ref race[i]);
-        if (t != null) return t;
-        var fresh = new Task<AudioClip>(() => Track(RaceSlot(i), () => GameMusic.RaceTrack(i)));
-        var won = Interlocked.CompareExchange(ref race[i], fresh, null);
-        if (won != null) return won;
-        fresh.Start(TaskScheduler.Default);
-        return fresh;
-    }
+    private static readonly Lazy<Task<AudioClip>>[] race =
+        Enumerable.Range(0, GameMusic.RaceTrackCount).Select(i => new Lazy<Task<AudioClip>>(() => Task.Run(() => Track($"race{i}", () => GameMusic.RaceTrack(i))))).ToArray();
 
     // One render at a time: a track being synthesized holds five times its finished size, and
     // four at once made the first start need a third of a gigabyte.
@@ -71,9 +56,6 @@ public static class SoundLibrary
         rendering.Wait();
         try
         {
-            // It may have been rendered while this waited (the prefill, another run).
-            found = c?.TryLoad(slot);
-            if (found != null) return found;
             var clip = render().ToPcm16Clip();
             c?.Save(slot, clip);
             // A render leaves some 100 MB of working arrays behind; a background collection
@@ -109,24 +91,14 @@ public static class SoundLibrary
     /// <summary>The menu track once rendered; null while it is still being made.</summary>
     public static AudioClip? MenuTrack => MusicWanted ? Ready(menu.Value) : null;
 
-    /// <summary>Race track <paramref name="i"/> once loaded; asking starts its load, and it is null until that is done.</summary>
-    public static AudioClip? RaceTrack(int i) => MusicWanted ? Ready(RaceTask(i)) : null;
-
-    /// <summary>
-    /// Forgets race track <paramref name="i"/> once loaded, so its samples go when nothing plays
-    /// them any more; asking again reads it from the cache.
-    /// </summary>
-    public static void ReleaseRaceTrack(int i)
-    {
-        var t = Volatile.Read(ref race[i]);
-        if (t is { IsCompleted: true }) Interlocked.CompareExchange(ref race[i], null, t);
-    }
+    /// <summary>Race track <paramref name="i"/> once rendered; null while it is still being made.</summary>
+    public static AudioClip? RaceTrack(int i) => MusicWanted ? Ready(race[i].Value) : null;
 
     /// <summary>Waits for every track: for tests and tools that need the music at once.</summary>
     public static void WaitForMusic()
     {
         menu.Value.Wait();
-        for (int i = 0; i < race.Length; i++) RaceTask(i).Wait();
+        foreach (var r in race) r.Value.Wait();
     }
 
     private static AudioClip? Ready(Task<AudioClip> t) => t.IsCompletedSuccessfully ? t.Result : null;
@@ -146,8 +118,7 @@ public static class SoundLibrary
     public static AudioClip NitroEnd => nitroEnd.Value;
 
     /// <summary>
-    /// Starts loading the menu music, and rendering into the cache whatever race track it lacks,
-    /// on workers, and the effects on one more, so
+    /// Starts rendering the music on workers, one track each, and the effects on one more, so
     /// that none is synthesized on the main thread when first heard (an engine as its truck is
     /// spawned, an impact at the first bump, the skid at the first slide); safe to call more
     /// than once. The work is number crunching on arrays of our own and touches no engine state.
@@ -157,20 +128,7 @@ public static class SoundLibrary
         effectsWarm ??= Task.Run(WarmEffects);
         if (!MusicWanted) return;
         _ = menu.Value;
-        prefill ??= Task.Run(Prefill);
-    }
-
-    /// <summary>Renders into the cache, one after another, the race tracks it lacks, keeping none of them.</summary>
-    private static void Prefill()
-    {
-        var c = Cache;
-        if (c == null) return;
-        for (int i = 0; i < race.Length; i++)
-        {
-            if (File.Exists(c.PathOf(RaceSlot(i))) || Volatile.Read(ref race[i]) != null) continue;
-            int n = i;
-            Track(RaceSlot(n), () => GameMusic.RaceTrack(n));
-        }
+        foreach (var r in race) _ = r.Value;
     }
 
     private static Task? effectsWarm;
