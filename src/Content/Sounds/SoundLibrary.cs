@@ -16,9 +16,6 @@ public static class SoundLibrary
     private static readonly Lazy<Task<AudioClip>>[] race =
         Enumerable.Range(0, GameMusic.RaceTrackCount).Select(i => new Lazy<Task<AudioClip>>(() => Task.Run(() => Track($"race{i}", () => GameMusic.RaceTrack(i))))).ToArray();
 
-    // One render at a time: a track being synthesized holds five times its finished size, and
-    // four at once made the first start need a third of a gigabyte.
-    private static readonly SemaphoreSlim rendering = new(1, 1);
     private static readonly Lock cacheLock = new();
     private static MusicCache? cache;
     private static bool cacheChosen;
@@ -53,20 +50,14 @@ public static class SoundLibrary
         var c = Cache;
         var found = c?.TryLoad(slot);
         if (found != null) return found;
-        rendering.Wait();
-        try
-        {
-            var clip = render().ToPcm16Clip();
-            c?.Save(slot, clip);
-            // A render leaves some 100 MB of working arrays behind; a background collection
-            // hands them back now rather than at the next scene load, without stopping the game.
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-            return clip;
-        }
-        finally
-        {
-            rendering.Release();
-        }
+        // All four at once when none is cached (the first start after an install or a change):
+        // one after another, the race tracks were still missing when the first race began.
+        var clip = render().ToPcm16Clip();
+        c?.Save(slot, clip);
+        // A render leaves some 100 MB of working arrays behind; a background collection hands
+        // them back now rather than at the next scene load, without stopping the game.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        return clip;
     }
     private static readonly Lazy<AudioClip>[] stars =
         Enumerable.Range(0, 3).Select(i => new Lazy<AudioClip>(() => GameSounds.Star(i))).ToArray();
