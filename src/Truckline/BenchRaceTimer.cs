@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Truckline.Engine;
+using Truckline.Game;
 using Truckline.Game.Flow;
 using Truckline.Game.Trail;
 
@@ -9,7 +10,9 @@ namespace Truckline;
 /// <summary>
 /// Times the race for <c>--bench</c>: game seconds against wall seconds from the moment the
 /// countdown lets the trucks go (or a trail's clock starts) to the player's finish, what the
-/// main thread allocated in that time, and the run as a whole from process start.
+/// main thread allocated and the collections of each generation in that time, the resident memory
+/// at the finish, and the run as a whole from process start (to the level's scene being loaded,
+/// and to the start).
 /// </summary>
 internal sealed class BenchRaceTimer : IDisposable
 {
@@ -18,10 +21,14 @@ internal sealed class BenchRaceTimer : IDisposable
     private double startGame = double.NaN, startWall, endGame = double.NaN, endWall;
     private double startFixed, endFixed;
     private long startBytes, endBytes;
+    private int startGen0, startGen1, startGen2, endGen0, endGen1, endGen2;
+    private double levelLoadedWall = double.NaN;
+    private long endResident;
 
     public BenchRaceTimer(World world)
     {
         this.world = world;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
         Game_Manager.RaceStarted += OnStart;
         Game_Manager.RaceFinished += OnFinish;
         TrailRace.RaceStarted += OnTrailStart;
@@ -41,6 +48,12 @@ internal sealed class BenchRaceTimer : IDisposable
 
     private LapCounter? laps;
 
+    private void OnSceneLoaded(Scene scene, LoadSceneMode _)
+    {
+        if (scene.Name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal) || scene.Name.StartsWith(SceneNames.TrailPrefix, StringComparison.Ordinal))
+            levelLoadedWall = wall.Elapsed.TotalSeconds;
+    }
+
     private void OnStart(Game_Manager race)
     {
         laps = race.lapcounter;
@@ -54,6 +67,7 @@ internal sealed class BenchRaceTimer : IDisposable
         startWall = wall.Elapsed.TotalSeconds;
         startFixed = world.Clock.FixedTime;
         startBytes = GC.GetAllocatedBytesForCurrentThread();
+        (startGen0, startGen1, startGen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         endGame = double.NaN;
     }
 
@@ -66,6 +80,8 @@ internal sealed class BenchRaceTimer : IDisposable
         endWall = wall.Elapsed.TotalSeconds;
         endFixed = world.Clock.FixedTime;
         endBytes = GC.GetAllocatedBytesForCurrentThread();
+        (endGen0, endGen1, endGen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        endResident = Process.GetCurrentProcess().WorkingSet64;
     }
 
     public JsonObject Summary()
@@ -74,6 +90,7 @@ internal sealed class BenchRaceTimer : IDisposable
         double sinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         o["processWallSeconds"] = Math.Round(sinceProcessStart, 3);
         o["processGameSeconds"] = Math.Round(world.Clock.Time, 3);
+        if (!double.IsNaN(levelLoadedWall)) o["wallSecondsToLevel"] = Math.Round(levelLoadedWall + sinceProcessStart - wall.Elapsed.TotalSeconds, 3);
         if (double.IsNaN(startGame)) { o["started"] = false; return o; }
         o["started"] = true;
         o["wallSecondsToStart"] = Math.Round(startWall + sinceProcessStart - wall.Elapsed.TotalSeconds, 3);
@@ -107,6 +124,8 @@ internal sealed class BenchRaceTimer : IDisposable
             double steps = world.Clock.FixedDeltaTime > 0f ? Math.Round((endFixed - startFixed) / world.Clock.FixedDeltaTime) : 0;
             o["allocatedBytes"] = bytes;
             o["bytesPerPhysicsStep"] = steps > 0 ? Math.Round(bytes / steps, 2) : 0;
+            o["collections"] = new JsonObject { ["gen0"] = endGen0 - startGen0, ["gen1"] = endGen1 - startGen1, ["gen2"] = endGen2 - startGen2 };
+            o["residentMBAtFinish"] = Math.Round(endResident / 1048576.0, 1);
         }
         return o;
     }
@@ -117,5 +136,6 @@ internal sealed class BenchRaceTimer : IDisposable
         Game_Manager.RaceFinished -= OnFinish;
         TrailRace.RaceStarted -= OnTrailStart;
         TrailRace.RaceFinished -= OnTrailFinish;
+        world.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }

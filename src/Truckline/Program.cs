@@ -60,6 +60,11 @@ public static class Program
             world.GetSystem<AudioSystem>().AttachOutput(recorder);
         }
 
+        // A load leaves its garbage behind (level building, generated meshes and textures) and the
+        // first collection would come in the race; gathered here, under the loading screen, the
+        // race starts on a compact heap and the memory goes back to the system.
+        world.Scenes.SceneLoaded += (_, _) => CollectAfterLoad();
+        Truckline.Content.Sounds.SoundLibrary.MusicWanted = !cl.Headless || recorder != null;
         var bench = cl.Bench ? new BenchRecorder() : null;
         if (bench != null) world.Scenes.SceneLoaded += (_, _) => bench.Restart();
         var race = cl.Bench ? new BenchRaceTimer(world) : null;
@@ -81,6 +86,12 @@ public static class Program
         race?.Dispose();
         world.Prefs.SaveIfPending();
         return status;
+    }
+
+    private static void CollectAfterLoad()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static PreferenceStore OpenPreferences(string? dataDir)

@@ -27,7 +27,7 @@ public sealed class MusicLoader : Component
     protected override void Update()
     {
         var m = GetComponent<SoundManagerKetra>();
-        if (m == null || Take(m)) Enabled = false;
+        if (m == null || !SoundLibrary.MusicWanted || Take(m)) Enabled = false;
     }
 
     /// <summary>True when every track has arrived.</summary>

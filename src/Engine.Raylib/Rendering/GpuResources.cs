@@ -5,9 +5,10 @@ using Mesh = Truckline.Engine.Rendering.Mesh;
 namespace Truckline.Engine.Raylib.Rendering;
 
 /// <summary>
-/// GPU copies of the meshes and textures the scene uses, made on first draw and refreshed when
-/// their version changes. Copies nothing has drawn for a while are released, so meshes a
-/// level dropped do not pin GPU memory.
+/// GPU copies of the meshes and textures the scene uses, made before their first draw (see
+/// SceneRenderer's preparation) or at it, and refreshed when their version changes. Copies no
+/// renderer holds and nothing has drawn for a while are released, so meshes a level dropped do
+/// not pin GPU memory.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
@@ -30,10 +31,29 @@ internal sealed unsafe class GpuResources : IDisposable
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
+    private const int EvictEvery = 300;
+
     public void BeginFrame()
     {
         frame++;
-        if (frame % 300 == 0) Evict();
+        if (frame % EvictEvery == 0) Evict();
+    }
+
+    /// <summary>Whether the coming BeginFrame looks for copies to release: the caller marks what the scene still holds first.</summary>
+    public bool EvictsNextFrame => (frame + 1) % EvictEvery == 0;
+
+    /// <summary>
+    /// Marks a mesh's copy as still wanted without drawing it, so that scenery out of sight for
+    /// a while (the far side of the track) is not released and uploaded again when it returns.
+    /// </summary>
+    public void Keep(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var gpu)) gpu.LastUsedFrame = frame + 1;
+    }
+
+    public void Keep(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var gpu)) gpu.LastUsedFrame = frame + 1;
     }
 
     public GpuMesh Mesh(Mesh mesh)

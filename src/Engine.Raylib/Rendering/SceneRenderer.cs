@@ -83,6 +83,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Renderers drawn into the shadow map by the last Render.</summary>
     public int ShadowCasters { get; private set; }
 
+    /// <summary>Meshes with a copy on the GPU.</summary>
+    internal int UploadedMeshes => resources.MeshCount;
+
     /// <summary>Shadow maps the last Render drew; an unchanged one is kept from the frame before.</summary>
     public int ShadowMapsDrawn { get; private set; }
 
@@ -116,6 +119,7 @@ public sealed class SceneRenderer : IDisposable
         var system = world.GetSystem<RenderSystem>();
         system.ScreenWidth = screenWidth;
         system.ScreenHeight = screenHeight;
+        if (resources.EvictsNextFrame) KeepHeld(system);
         resources.BeginFrame();
         DrawnRenderers = CulledRenderers = ShadowCasters = ShadowMapsDrawn = ParticleQuads = 0;
 
@@ -449,10 +453,25 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
     }
 
+    private void KeepHeld(RenderSystem system)
+    {
+        var renderers = system.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            if (mr.Mesh != null) resources.Keep(mr.Mesh);
+            if (mr.ShadowMesh != null) resources.Keep(mr.ShadowMesh);
+            if (mr.Material?.Texture is { } texture) resources.Keep(texture);
+        }
+    }
+
     /// <summary>
     /// Compiles, before they are first needed, the programs every renderer of the world and the
-    /// particles would use in this view: a program compiled in the middle of a race (the first
-    /// dust cloud, a textured sign coming into view) made that frame 15 ms longer.
+    /// particles would use in this view, and uploads every renderer's mesh and texture: a
+    /// program compiled in the middle of a race (the first dust cloud, a textured sign coming
+    /// into view) made that frame 15 ms longer, and a mesh first seen in a race was uploaded in
+    /// the frame it came into view. A scene's renderers all arrive with its load, under the
+    /// loading screen, which is where this work then falls.
     /// </summary>
     private void PreparePrograms(RenderSystem system, bool shadows, int fogMode)
     {
@@ -466,6 +485,9 @@ public sealed class SceneRenderer : IDisposable
             var mr = renderers[i];
             var material = mr.Material;
             lit.Prepare(LitPrograms.Key(shadows && mr.ReceiveShadows, material?.Texture != null, material is { Unlit: true }, fogMode));
+            if (mr.Mesh != null) resources.Mesh(mr.Mesh);
+            if (mr.ShadowMesh != null) resources.Mesh(mr.ShadowMesh);
+            if (material?.Texture != null) resources.Texture(material.Texture);
         }
         particles[fogMode] ??= new ParticleProgram(fogMode);
     }

@@ -64,10 +64,17 @@ internal struct Voice
         if (clip == null || frames <= 0 || step == 0.0) return;
         if (l0 == 0f && r0 == 0f && gainL == 0f && gainR == 0f) return;
 
-        var data = clip.Data;
         int len = clip.SampleFrames;
         if (len == 0) return;
-        bool stereo = clip.Channels == 2;
+        if (clip.Data is float[] f) Mix(new FloatSamples(f), clip.Channels == 2, mix, frames, step, loop, l0, r0, gainL, gainR);
+        else Mix(new Pcm16Samples(clip.Data16!), clip.Channels == 2, mix, frames, step, loop, l0, r0, gainL, gainR);
+    }
+
+    // Generic over the storage so that each kind gets its own loop with the read inlined.
+    private readonly void Mix<T>(T data, bool stereo, Span<float> mix, int frames, double step, bool loop, float l0, float r0, float gainL, float gainR)
+        where T : struct, ISamples
+    {
+        int len = Clip!.SampleFrames;
         // Written as target plus the part still to go, so that the last frame lands exactly on
         // the new gain and a fade to zero ends in true silence.
         float spanL = l0 - gainL, spanR = r0 - gainR;
@@ -108,5 +115,20 @@ internal struct Voice
             }
             p += step;
         }
+    }
+
+    private interface ISamples
+    {
+        float this[int i] { get; }
+    }
+
+    private readonly struct FloatSamples(float[] data) : ISamples
+    {
+        public float this[int i] => data[i];
+    }
+
+    private readonly struct Pcm16Samples(short[] data) : ISamples
+    {
+        public float this[int i] => data[i] * (1f / AudioClip.Pcm16Scale);
     }
 }

@@ -123,11 +123,7 @@ internal static class WavFormat
     public static void EncodePcm16(ReadOnlySpan<float> samples, Span<byte> destination)
     {
         for (int i = 0; i < samples.Length; i++)
-        {
-            float v = MathF.Round(samples[i] * 32768f);
-            short s = float.IsNaN(v) ? (short)0 : v >= 32767f ? short.MaxValue : v <= -32768f ? short.MinValue : (short)v;
-            BinaryPrimitives.WriteInt16LittleEndian(destination[(i * 2)..], s);
-        }
+            BinaryPrimitives.WriteInt16LittleEndian(destination[(i * 2)..], AudioClip.ToPcm16(samples[i]));
     }
 
     private static bool Tag(ReadOnlySpan<byte> data, int at, string tag) =>

@@ -60,7 +60,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private bool queryTriggers;
     private JRigidBody? queryIgnoreBody;
 
-    private readonly List<Collision> collisionPool = new();
+    // Filled ahead: a race's first pile-up would otherwise grow it in the middle of a step.
+    private readonly List<Collision> collisionPool = Enumerable.Range(0, PairRoom / 2).Select(_ => new Collision()).ToList();
     private int collisionsUsed;
 
     private bool disposed;
@@ -91,18 +92,34 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     /// </summary>
     private static void PrimeContacts(JWorld jitter)
     {
-        var lower = jitter.CreateRigidBody();
-        var upper = jitter.CreateRigidBody();
-        lower.AddShape(new BoxShape(1f));
-        upper.AddShape(new BoxShape(1f));
-        lower.AffectedByGravity = upper.AffectedByGravity = false;
-        upper.Position = new JVector(0f, 0.9f, 0f);
+        // Many pairs at once, and a pile of bodies in one island: what Jitter keeps per contact
+        // and per island grows with how many are alive together, and a level with rocks and
+        // walls to hit reached new highs in the middle of a race.
+        var lower = new JRigidBody[ContactRoom];
+        var upper = new JRigidBody[ContactRoom];
+        for (int i = 0; i < ContactRoom; i++)
+        {
+            lower[i] = jitter.CreateRigidBody();
+            upper[i] = jitter.CreateRigidBody();
+            lower[i].AddShape(new BoxShape(1f));
+            upper[i].AddShape(new BoxShape(1f));
+            lower[i].AffectedByGravity = upper[i].AffectedByGravity = false;
+            // Each pair touches the next, so they also make one big island before they part.
+            lower[i].Position = new JVector(i * 0.95f, -2000f, 0f);
+            upper[i].Position = new JVector(i * 0.95f, -2000f + 0.9f, 0f);
+        }
         jitter.Step(1f / 60f, false);
-        upper.Position = new JVector(0f, 10f, 0f);
+        for (int i = 0; i < ContactRoom; i++) upper[i].Position = new JVector(i * 3f, -1000f + 10f, 0f);
+        for (int i = 0; i < ContactRoom; i++) lower[i].Position = new JVector(i * 3f, -1000f, 0f);
         for (int i = 0; i < 3; i++) jitter.Step(1f / 60f, false);
-        jitter.Remove(upper);
-        jitter.Remove(lower);
+        for (int i = 0; i < ContactRoom; i++)
+        {
+            jitter.Remove(upper[i]);
+            jitter.Remove(lower[i]);
+        }
     }
+
+    private const int ContactRoom = 48;
 
     /// <summary>
     /// Jitter keeps what a removed body and its shapes leave behind for reuse, in lists that grow

@@ -197,6 +197,9 @@ public sealed class MiniMap : Component
     /// <paramref name="sweep"/>, across each point), keeping the strongest coverage so overlaps do not
     /// build up, then composites the colour over what is already drawn.
     /// </summary>
+    // Optimised from the first call: the map is drawn once per level, in the frame the race HUD
+    // comes up, where start-up code took this loop to 50 ms and the countdown's first frame with it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Paint(int count, float radius, Color colour, Vector2 sweepDirection, float sweep)
     {
         coverScratch ??= new float[TexturePixels * TexturePixels];
@@ -223,6 +226,7 @@ public sealed class MiniMap : Component
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Brush(float cx, float cy, float radius)
     {
         var cover = coverScratch!;

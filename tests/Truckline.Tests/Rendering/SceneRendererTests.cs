@@ -107,6 +107,29 @@ public sealed class SceneRendererTests(WindowFixture fixture)
         });
     }
 
+    [Fact]
+    public void Every_renderers_mesh_is_uploaded_before_it_is_first_seen_and_kept_while_a_renderer_holds_it()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = Default();
+            // Behind the camera: never drawn in this test, so only the preparation uploads it.
+            var behind = scene.Add("Behind", MeshBuilder.Box(1f), new Material(Red), new Vector3(0, 1, -40));
+            var gone = scene.Add("Gone", MeshBuilder.Sphere(1f, 8, 6), new Material(Red), new Vector3(3, 1, -40));
+            using var renderer = new SceneRenderer();
+            Frame(renderer, scene.Host.World);
+            Assert.Equal(1, renderer.DrawnRenderers);
+            Assert.Equal(3, renderer.UploadedMeshes);
+
+            SceneObject.Destroy(gone.SceneObject);
+            scene.Host.RunFrames(1);
+            // Long enough for anything undrawn to be released: the held mesh stays, the dropped one goes.
+            Frame(renderer, scene.Host.World, 1000);
+            Assert.Equal(2, renderer.UploadedMeshes);
+            Assert.NotNull(behind.Mesh);
+        });
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
