@@ -72,10 +72,11 @@ public static class HouseAdsLayout
         // Everything inside is laid out for the design height and scaled with the strip: the
         // promotion's picture at the strip's full height on the left (a 16:9 slot, the card's icon
         // in it when there is no picture), its caption beside it and the button on the right.
-        const float h = BannerDesignHeight, slotWidth = h * 16f / 9f, ctaWidth = 150f;
+        // The slot stands under the strip's accent edge.
+        const float h = BannerDesignHeight, slotHeight = h - 2f, slotWidth = slotHeight * 16f / 9f, ctaWidth = 150f;
         var content = Rect(o, "Content", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1100f, h));
         var c = content.SceneObject;
-        var slot = UiFactory.CreatePanel(c, "Slot", MenuTheme.PanelInset, new Vector2(slotWidth, h - 2f));
+        var slot = UiFactory.CreatePanel(c, "Slot", MenuTheme.PanelInset, new Vector2(slotWidth, slotHeight));
         slot.RaycastTarget = false;
         Place(slot.RectTransform, BottomLeft, BottomLeft, Vector2.Zero);
 
