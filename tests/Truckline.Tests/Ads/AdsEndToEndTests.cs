@@ -194,6 +194,39 @@ public sealed class AdsEndToEndTests : IDisposable
         Assert.Equal(1, gc.currentCar);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.KeypadEnter)]
+    [InlineData(KeyCode.JoystickButton0)]
+    public void Enter_on_the_interstitial_presses_nothing_under_it_before_or_after_its_close_comes(KeyCode enter)
+    {
+        var (gc, ads, network) = Start(LaunchOptions.Default);
+        ads.interstitialTimeG = 0;
+        gc.InitiateGame(1);
+        Race(gc, network);
+        var card = network.interstitialView!;
+        Assert.True(card.IsOpen);
+        var focused = EventSystem.Current.SelectedObject;
+        Assert.NotNull(focused);
+
+        foreach (float wait in new[] { 1f, 2.5f })
+        {
+            host.RunSeconds(wait);
+            if (enter == KeyCode.JoystickButton0) Menus.BackKeyTests.Back(host, enter);
+            else host.Tap(enter);
+            host.RunSeconds(0.5f);
+            Assert.True(card.IsOpen, "Enter neither closes nor follows the ad");
+            Assert.Equal("WinScreen", gc.currentScreen?.Name);
+            Assert.False(gc.loadingScreen!.SceneObject.ActiveInHierarchy, "the result card's focused button was not pressed");
+            Assert.Equal(SceneNames.Level(1), SceneManager.GetActiveScene().Name);
+        }
+
+        // Closed, the result card has its focus back and Enter is its own again.
+        Menus.BackKeyTests.Back(host, KeyCode.JoystickButton1);
+        Assert.False(card.IsOpen);
+        Assert.Equal(focused, EventSystem.Current.SelectedObject);
+    }
+
     [Fact]
     public void With_no_ads_nothing_shows_on_the_menus_or_after_a_race_and_the_screens_stay_down()
     {
