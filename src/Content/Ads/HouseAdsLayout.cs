@@ -69,18 +69,19 @@ public static class HouseAdsLayout
         edge.RectTransform.Pivot = new Vector2(0.5f, 1f);
         edge.RectTransform.AnchoredPosition = Vector2.Zero;
 
-        // Everything inside is laid out for the design height and scaled with the strip.
-        var content = Rect(o, "Content", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1100f, BannerDesignHeight));
+        // Everything inside is laid out for the design height and scaled with the strip: the
+        // promotion's picture at the strip's full height on the left (a 16:9 slot, the card's icon
+        // in it when there is no picture), its caption beside it and the button on the right.
+        // The slot stands under the strip's accent edge.
+        const float h = BannerDesignHeight, slotHeight = h - 2f, slotWidth = slotHeight * 16f / 9f, ctaWidth = 150f;
+        var content = Rect(o, "Content", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1100f, h));
         var c = content.SceneObject;
-        var tag = Card(c, "AdTag", new Vector2(34f, 20f), new Color(1f, 1f, 1f, 0.14f), 5);
-        tag.RaycastTarget = false;
-        Place(tag.RectTransform, Left, Left, new Vector2(0f, 0f));
-        var tagText = Label(tag.SceneObject, "Caption", "AD", 12f, MenuTheme.TextDim, TextAnchor.MiddleCenter, Centre, Centre,
-            Vector2.Zero, new Vector2(34f, 20f), true);
-        tagText.RaycastTarget = false;
+        var slot = UiFactory.CreatePanel(c, "Slot", MenuTheme.PanelInset, new Vector2(slotWidth, slotHeight));
+        slot.RaycastTarget = false;
+        Place(slot.RectTransform, BottomLeft, BottomLeft, Vector2.Zero);
 
-        var picture = UiFactory.CreatePanel(c, "Picture", Color.White, Vector2.Zero);
-        picture.RectTransform.StretchToParent(48f, 3f, 48f, 3f);
+        var picture = UiFactory.CreatePanel(slot.SceneObject, "Picture", Color.White, Vector2.Zero);
+        picture.RectTransform.StretchToParent(0f, 0f, 0f, 0f);
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
 
@@ -88,20 +89,29 @@ public static class HouseAdsLayout
         var icon = UiFactory.CreatePanel(own, "Icon", Color.White, new Vector2(40f, 40f));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        Place(icon.RectTransform, Left, Left, new Vector2(60f, 0f));
-        var headline = Label(own, "Headline", "", 20f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, Left,
-            new Vector2(114f, 0f), new Vector2(420f, 30f), true);
-        var detail = Label(own, "Detail", "", 17f, MenuTheme.TextDim, TextAnchor.MiddleLeft, Left, Left,
-            new Vector2(540f, 0f), new Vector2(380f, 30f));
-        var cta = Card(own, "CallToAction", new Vector2(140f, 36f), MenuTheme.Accent, 10);
+        Place(icon.RectTransform, Left, Centre, new Vector2(slotWidth / 2f, -1f));
+        var headline = Label(own, "Headline", "", 19f, MenuTheme.TextBright, TextAnchor.MiddleLeft, Left, Left,
+            new Vector2(slotWidth + 16f, 10f), new Vector2(1100f - slotWidth - ctaWidth - 40f, 24f), true);
+        var detail = Label(own, "Detail", "", 15f, MenuTheme.TextDim, TextAnchor.MiddleLeft, Left, Left,
+            new Vector2(slotWidth + 16f, -12f), new Vector2(1100f - slotWidth - ctaWidth - 40f, 20f));
+        var cta = Card(own, "CallToAction", new Vector2(ctaWidth, 38f), MenuTheme.Accent, 10);
         cta.RaycastTarget = false;
-        Place(cta.RectTransform, Right, Right, Vector2.Zero);
+        Place(cta.RectTransform, Right, Right, new Vector2(-4f, -1f));
         var ctaText = Label(cta.SceneObject, "Caption", "", 18f, MenuTheme.TextOnAccent, TextAnchor.MiddleCenter, Centre, Centre,
-            Vector2.Zero, new Vector2(140f, 36f), true);
+            Vector2.Zero, new Vector2(ctaWidth, 38f), true);
         foreach (var t in new[] { headline, detail, ctaText }) { t.RaycastTarget = false; t.WordWrap = false; }
+
+        // The notice that this is an advertisement, on the picture's corner, drawn over it.
+        var tag = Card(c, "AdTag", new Vector2(26f, 15f), new Color(0f, 0f, 0f, 0.6f), 4);
+        tag.RaycastTarget = false;
+        Place(tag.RectTransform, TopLeft, TopLeft, new Vector2(3f, -5f));
+        var tagText = Label(tag.SceneObject, "Caption", "AD", 10f, MenuTheme.TextBright, TextAnchor.MiddleCenter, Centre, Centre,
+            Vector2.Zero, new Vector2(26f, 15f), true);
+        tagText.RaycastTarget = false;
 
         var card = o.AddComponent<HouseAdCard>();
         (card.picture, card.own, card.icon, card.headline, card.detail, card.callToAction) = (picture, own, icon, headline, detail, ctaText);
+        card.captionWithPicture = true;
         var view = o.AddComponent<HouseBannerView>();
         view.strip = strip;
         view.content = content;

@@ -20,6 +20,9 @@ public sealed class HouseAd
     public string link = "";
     public HouseAdAction action;
 
+    /// <summary>The truck a garage card promotes (1 up), which the garage opens on; 0 otherwise.</summary>
+    public int car;
+
     /// <summary>The caption of the card's button.</summary>
     public string callToAction = "";
 }

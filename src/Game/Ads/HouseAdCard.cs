@@ -16,6 +16,12 @@ public sealed class HouseAdCard : Component
     public Text? detail;
     public Text? callToAction;
 
+    /// <summary>
+    /// The banner's way: a picture keeps the caption and the button beside it (the icon gives way
+    /// to the picture), where a full-screen card shows the picture alone.
+    /// </summary>
+    public bool captionWithPicture;
+
     /// <summary>The ad shown now.</summary>
     public HouseAd? ad { get; private set; }
 
@@ -28,12 +34,12 @@ public sealed class HouseAdCard : Component
             picture.Texture = shown.picture;
             picture.SceneObject.SetActive(isPicture);
         }
-        own?.SetActive(!isPicture);
-        if (isPicture) return;
+        own?.SetActive(!isPicture || captionWithPicture);
+        if (isPicture && !captionWithPicture) return;
         if (icon != null)
         {
             icon.Texture = shown.icon;
-            icon.SceneObject.SetActive(shown.icon != null);
+            icon.SceneObject.SetActive(!isPicture && shown.icon != null);
         }
         if (headline != null) headline.Value = shown.headline;
         if (detail != null) detail.Value = shown.detail;

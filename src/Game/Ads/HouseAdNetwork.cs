@@ -93,6 +93,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         }
         var gc = GameController.instance;
         if (gc == null) return;
+        if (ad.action == HouseAdAction.Garage && ad.car > 0) Ui.GarageScreen.ShowTruck(ad.car);
         bool inMenus = SceneManager.GetActiveScene().Name == SceneNames.MainMenuScene;
         if (inMenus)
         {

@@ -25,11 +25,16 @@ public static class HouseAds
             int at = (i + k) % sprites.Length;
             if (sprites[at] is not Texture picture) continue;
             var links = store.links;
+            string link = links != null && at < links.Length ? links[at] ?? "" : "";
             return new HouseAd
             {
                 picture = picture,
-                link = links != null && at < links.Length ? links[at] ?? "" : "",
+                link = link,
                 action = HouseAdAction.Link,
+                // The caption beside the picture where there is room for one (the banner).
+                headline = Ketra_Controller.isCleanVersion ? "MORE GAMES" : "MORE GAMES FROM " + Ketra_Controller.PublisherName().ToUpperInvariant(),
+                detail = Uri.TryCreate(link, UriKind.Absolute, out var address) && address.Host.Length > 0 ? address.Host : "",
+                callToAction = "VISIT",
             };
         }
         return null;
@@ -84,6 +89,7 @@ public static class HouseAds
                 detail = gc.money >= price ? $"{kind}${price}. You can afford it now." : $"{kind}${price}. Win races to buy it.",
                 icon = TruckIcon(gc, car),
                 action = HouseAdAction.Garage,
+                car = car,
                 callToAction = "GARAGE",
             });
             break;

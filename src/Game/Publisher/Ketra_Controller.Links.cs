@@ -131,6 +131,9 @@ public sealed partial class Ketra_Controller
     /// <summary>The selected site's bare domain.</summary>
     public static string WebSiteAdress() => SiteRow.domain;
 
+    /// <summary>The name the publisher's games go under ("Aldane Games"), for a caption beside its promotions.</summary>
+    public static string PublisherName() => SiteRow.storePublisher;
+
     /// <summary>The path part of a game's page on the selected site.</summary>
     public static string GameEnding() => WebSite == WebSiteEnum.AldaneGames ? "games" : "game";
 

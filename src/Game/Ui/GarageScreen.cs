@@ -46,6 +46,39 @@ public sealed class GarageScreen : SlidingScreen
 
     private readonly List<TruckStats> lineUp = new();
 
+    // The truck the garage opens on next time instead of the player's own (0: their own).
+    [ThreadStatic] private static int pendingCar;
+
+    /// <summary>
+    /// Opens the garage, the next time it comes up, browsing truck <paramref name="car"/> (1 to the
+    /// number of trucks) rather than the one the player races: what a promotion of that truck leads to.
+    /// A garage already on screen browses to it at once.
+    /// </summary>
+    public static void ShowTruck(int car)
+    {
+        pendingCar = car;
+        if (Gc?.GetScreen(ScreenNames.Garage)?.GetComponent<GarageScreen>() is { } garage && Gc.currentScreen == garage.SceneObject)
+            garage.BrowseTo(TakePending());
+    }
+
+    // The truck asked for, if it is one of the line-up, once.
+    private static int TakePending()
+    {
+        int car = pendingCar;
+        pendingCar = 0;
+        return car >= 1 && car <= (Gc?.totalCars ?? 0) ? car : 0;
+    }
+
+    private void BrowseTo(int car)
+    {
+        if (car == 0 || car == visibleCar) return;
+        visibleCar = car;
+        if (carsHolder != null) ShowOnly(carsHolder, car);
+        updateBtn();
+        SetCurrentCar();
+        Focus(DefaultFocus());
+    }
+
     protected override Vector2? StartPosition(bool flag) => flag ? new Vector2(1000f, -200f) : new Vector2(200f, 250f);
 
     protected override Vector2 EndPosition(bool flag) => flag ? new Vector2(800f, -200f) : new Vector2(300f, 250f);
@@ -61,7 +94,8 @@ public sealed class GarageScreen : SlidingScreen
     protected override void Prepare(bool flag)
     {
         carsHolder = SceneObject.Find(ObjectNames.CarsHolder)?.Transform;
-        visibleCar = Gc?.currentCar ?? 1;
+        int asked = TakePending();
+        visibleCar = asked > 0 ? asked : Gc?.currentCar ?? 1;
         if (carsHolder != null)
         {
             for (int i = 0; i < carsHolder.ChildCount; i++) carsHolder.GetChild(i).SceneObject.SetActive(i == visibleCar - 1);

@@ -143,6 +143,91 @@ public sealed class AdsEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_card_of_an_unbought_truck_opens_the_garage_on_that_truck_and_the_next_visit_on_the_players_own()
+    {
+        var (gc, _, network) = Start(LaunchOptions.Default);
+        // Every level open: the only card left to show is the first truck not bought, truck 2.
+        gc.selectableLevels = gc.totalLevels;
+        var strip = network.bannerView!;
+        strip.Show();
+        host.Step();
+        var ad = strip.card!.ad!;
+        Assert.Equal(HouseAdAction.Garage, ad.action);
+        Assert.Equal(2, ad.car);
+        Assert.Equal("TRUCK 2 IN THE GARAGE", strip.card.headline!.Value);
+        Assert.True(strip.card.icon!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, gc.currentCar);
+
+        Click(strip.SceneObject);
+        Assert.True(host.RunUntil(() => gc.currentScreen?.Name == "GarageScreen", 4f));
+        host.RunSeconds(1f);
+        var garage = gc.currentScreen!.GetComponent<Truckline.Game.Ui.GarageScreen>()!;
+        Assert.Equal(2, garage.visibleCar);
+        Assert.True(garage.buyButton!.ActiveSelf, "the truck on show is the one for sale");
+        Assert.Equal(1, gc.currentCar);
+
+        // Back out and in through the menu's own Garage button: the player's own truck again.
+        gc.OnClickBtnName(ButtonNames.ToTitleScreen);
+        Assert.True(host.RunUntil(() => gc.currentScreen?.Name == "TitleScreen", 4f));
+        host.RunSeconds(1f);
+        gc.OnClickBtnName(ButtonNames.ToGarageScreen);
+        Assert.True(host.RunUntil(() => gc.currentScreen?.Name == "GarageScreen", 4f));
+        host.RunSeconds(1f);
+        Assert.Equal(1, garage.visibleCar);
+    }
+
+    [Fact]
+    public void From_a_race_the_interstitial_card_of_an_unbought_truck_opens_the_garage_on_that_truck()
+    {
+        var (gc, ads, network) = Start(LaunchOptions.Default);
+        ads.interstitialTimeG = 0;
+        gc.selectableLevels = gc.totalLevels;
+        gc.InitiateGame(1);
+        Race(gc, network);
+        var card = network.interstitialView!;
+        Assert.True(card.IsOpen);
+        Assert.Equal(HouseAdAction.Garage, card.card!.ad!.action);
+        Click(card.cardButton!.SceneObject);
+        Assert.True(host.RunUntil(() => gc.currentScreen?.Name == "GarageScreen", 10f));
+        host.RunSeconds(1f);
+        Assert.Equal(2, gc.currentScreen!.GetComponent<Truckline.Game.Ui.GarageScreen>()!.visibleCar);
+        Assert.Equal(1, gc.currentCar);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.KeypadEnter)]
+    [InlineData(KeyCode.JoystickButton0)]
+    public void Enter_on_the_interstitial_presses_nothing_under_it_before_or_after_its_close_comes(KeyCode enter)
+    {
+        var (gc, ads, network) = Start(LaunchOptions.Default);
+        ads.interstitialTimeG = 0;
+        gc.InitiateGame(1);
+        Race(gc, network);
+        var card = network.interstitialView!;
+        Assert.True(card.IsOpen);
+        var focused = EventSystem.Current.SelectedObject;
+        Assert.NotNull(focused);
+
+        foreach (float wait in new[] { 1f, 2.5f })
+        {
+            host.RunSeconds(wait);
+            if (enter == KeyCode.JoystickButton0) Menus.BackKeyTests.Back(host, enter);
+            else host.Tap(enter);
+            host.RunSeconds(0.5f);
+            Assert.True(card.IsOpen, "Enter neither closes nor follows the ad");
+            Assert.Equal("WinScreen", gc.currentScreen?.Name);
+            Assert.False(gc.loadingScreen!.SceneObject.ActiveInHierarchy, "the result card's focused button was not pressed");
+            Assert.Equal(SceneNames.Level(1), SceneManager.GetActiveScene().Name);
+        }
+
+        // Closed, the result card has its focus back and Enter is its own again.
+        Menus.BackKeyTests.Back(host, KeyCode.JoystickButton1);
+        Assert.False(card.IsOpen);
+        Assert.Equal(focused, EventSystem.Current.SelectedObject);
+    }
+
+    [Fact]
     public void With_no_ads_nothing_shows_on_the_menus_or_after_a_race_and_the_screens_stay_down()
     {
         var (gc, ads, network) = Start(new LaunchOptions { NoAds = true });

@@ -101,7 +101,24 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Equal(720f, rect.Y + rect.Height, 0.01f);
         Assert.Equal("promo", strip.card!.ad!.picture!.Name);
 
-        ClickAt(strip.SceneObject);
+        // The picture stands at the strip's full height at its left end, the caption and the button beside it.
+        var card = strip.card;
+        var picture = card.picture!.RectTransform.GetCanvasRect();
+        Assert.True(card.picture.SceneObject.ActiveInHierarchy);
+        Assert.InRange(picture.Height, rect.Height * 0.9f, rect.Height);
+        Assert.InRange(picture.Width, picture.Height * 16f / 9f - 0.5f, picture.Height * 16f / 9f + 0.5f);
+        Assert.True(picture.X < rect.X + rect.Width * 0.25f, "the picture sits at the strip's left end");
+        Assert.True(card.headline!.SceneObject.ActiveInHierarchy);
+        Assert.StartsWith("MORE GAMES", card.headline.Value);
+        Assert.Equal("example.com", card.detail!.Value);
+        Assert.True(card.callToAction!.SceneObject.ActiveInHierarchy);
+        Assert.Equal("VISIT", card.callToAction.Value);
+        var button = card.callToAction.RectTransform.GetCanvasRect();
+        Assert.True(button.X > picture.X + picture.Width + rect.Width * 0.5f, "the button stands at the right end");
+        Assert.False(card.icon!.SceneObject.ActiveInHierarchy, "no card icon over a picture");
+
+        // The button is part of the strip: a click on it follows the ad as a click anywhere on the strip does.
+        ClickAt(card.callToAction.SceneObject);
         Assert.Equal(["https://example.com/promo"], links);
 
         ads.hideBanner();
