@@ -36,6 +36,7 @@ public sealed class AutopilotWinch : Component
     private float lastDistance = float.PositiveInfinity;
     private TrailAnchor? current, letGo;
     private float letGoUntil;
+    private bool mountAsked;
 
     /// <summary>Winch pulls started in this run.</summary>
     public int pulls;
@@ -48,6 +49,12 @@ public sealed class AutopilotWinch : Component
     protected override void FixedUpdate()
     {
         var t = truck;
+        // A computer truck's winch: nobody's camera mounts it, so its own hand does, once the truck knows it has one.
+        if (t != null && !mountAsked && t.hasWinch)
+        {
+            mountAsked = true;
+            if (t.winch == null && TrailCamera.InstallWinch is { } install) t.winch = install(t);
+        }
         var w = t?.winch;
         if (t == null || w == null || race == null || t.finishedLaps || t.drowned) return;
         float pitch = t.Transform.EulerAngles.X;
