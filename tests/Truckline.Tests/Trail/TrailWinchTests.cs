@@ -177,6 +177,9 @@ public sealed class TrailWinchTests : IDisposable
             var truck = race2.player!;
             WinchOf(truck).SceneObject.SetActive(false);
             truck.winch = null;
+            truck.GetComponent<AutopilotWinch>()!.Enabled = false;
+            // Alone on the trail: a bot's bumper behind it would be a push up the hill.
+            foreach (var bot in race2.l_Bots) bot.SceneObject.SetActive(false);
             Assert.False(host2.RunUntil(() => truck.finishedLaps, 150f), "a truck without a winch got up every climb");
             Assert.InRange(truck.currentWp, 2, 12);
         }
