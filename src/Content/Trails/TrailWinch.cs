@@ -17,10 +17,10 @@ namespace Truckline.Content.Trails;
 public sealed class TrailWinch : ITruckWinch
 {
     /// <summary>The steady pull as a share of the truck's weight: firm on a 30-degree climb, no catapult on the flat.</summary>
-    public const float PullShare = 0.6f;
+    public const float PullShare = 0.45f;
 
     /// <summary>The jolt at the start of a pull, as a share of the steady pull, for its 0.2 s.</summary>
-    public const float JoltShare = 0.5f;
+    public const float JoltShare = 0.3f;
 
     /// <summary>The cable's thickness in truck lengths of the winch's own 4-unit truck: thick enough to read at the trail camera's distance.</summary>
     public const float CableThickness = 0.014f;
