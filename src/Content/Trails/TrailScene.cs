@@ -26,6 +26,8 @@ public static class TrailScene
         LevelBuilder.Build(world, level);
         var layout = level.Trail ?? new TrailLayout(1, 0, [], LevelReader.DefaultGateSpacing, [], 0);
         BotController.WinchModel = TrailTrucks.WinchModel;
+        // Per thread, as every game static: each headless world on its own thread mounts its own winches.
+        TrailCamera.InstallWinch = TrailWinch.Install;
 
         var cam = SceneObject.Find(ObjectNames.MainCamera) ?? new SceneObject(world, ObjectNames.MainCamera, null) { Tag = Camera.MainCameraTag };
         if (cam.GetComponent<MoveCamera>() is { } sway) SceneObject.Destroy(sway);

@@ -35,6 +35,19 @@ public sealed class TrailCamera : Component, IPausable
     [ThreadStatic] public static Func<IWheelColliderTruck, ITruckWinch?>? InstallWinch;
 
     private float yaw;
+    private bool mounted;
+
+    /// <summary>
+    /// Once per truck taken: a truck fresh from its template learns whether it carries a winch
+    /// in its own start, after the camera took it, so the camera asks again in its first frames.
+    /// </summary>
+    private void MountWinch()
+    {
+        var car = truck;
+        if (mounted || car == null || !car.hasWinch) return;
+        mounted = true;
+        if (car.winch == null && InstallWinch is { } install) car.winch = install(car);
+    }
 
     public int PauseOrder => 30;
 
@@ -50,7 +63,8 @@ public sealed class TrailCamera : Component, IPausable
     {
         truck = car;
         started = false;
-        if (car.hasWinch && car.winch == null && InstallWinch is { } install) car.winch = install(car);
+        mounted = false;
+        MountWinch();
         yaw = car.Transform.EulerAngles.Y;
         Place(1f);
     }
@@ -59,6 +73,7 @@ public sealed class TrailCamera : Component, IPausable
     {
         var gc = GameController.instance;
         if (truck == null || b_Pause) return;
+        MountWinch();
         if (!started)
         {
             if (gc != null && !gc.moveCamera) return;

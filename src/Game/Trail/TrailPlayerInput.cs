@@ -10,16 +10,15 @@ namespace Truckline.Game.Trail;
 /// <summary>
 /// The player at the wheel of a trail truck: the bound keys and the pad's axes become the truck's
 /// two axes every physics step, analogue where the pad gives a value. The pause key pauses;
-/// <see cref="WinchAnchorKey"/> throws the winch to the nearest anchor ahead and
-/// <see cref="WinchPullKey"/> held pulls.
+/// <see cref="WinchAnchorKey"/> is the keyboard's short cut to the winch: it throws the rope to
+/// the nearest anchor ahead, or lets go. Aiming and pulling are the winch's own controls.
 /// </summary>
 public sealed class TrailPlayerInput : Component
 {
     public const KeyCode WinchAnchorKey = KeyCode.V;
-    public const KeyCode WinchPullKey = KeyCode.C;
 
     /// <summary>How far a winch rope reaches for an anchor.</summary>
-    public const float WinchReach = 6f;
+    public const float WinchReach = 9f;
 
     public BotController? truck;
     public ListOfInputs? keys;
@@ -63,13 +62,10 @@ public sealed class TrailPlayerInput : Component
     {
         var w = truck?.winch;
         if (w == null || truck == null) return;
-        if (Input.GetKeyDown(WinchAnchorKey))
-        {
-            if (w.Connected) w.Release();
-            else if (race != null && TrailAnchor.Ahead(race.anchors, truck.Transform.Position, truck.Transform.Forward, WinchReach) is { } a)
-                w.Anchor(a.Transform.Position);
-        }
-        w.Pull(w.Connected && Input.GetKey(WinchPullKey));
+        if (!Input.GetKeyDown(WinchAnchorKey)) return;
+        if (w.Connected) w.Release();
+        else if (race != null && TrailAnchor.Ahead(race.anchors, truck.Transform.Position, truck.Transform.Forward, WinchReach) is { } a)
+            w.Anchor(a.Transform.Position);
     }
 
     protected override void FixedUpdate()

@@ -99,6 +99,8 @@ public sealed class TrailRace : Component
                 // The opponents' engines sit under the player's.
                 truck.soundVolume *= 0.6f;
                 l_Bots.Add(truck);
+                // A bot truck with a winch from the catalogue uses it as the autopilot does.
+                o.AddComponent<AutopilotWinch>().race = this;
             }
             if (slot > 1 || autopilot)
             {

@@ -65,6 +65,18 @@ public sealed class Winch : Component, IPausable
     /// <summary>The jolt, newton-seconds for each 1/30 s of its 0.2 s.</summary>
     public float joltImpulse = 3000f;
 
+    /// <summary>Anchors nearer than this are refused; a truck of another size scales it with its length.</summary>
+    public float minAnchorDistance = MinAnchorDistance;
+
+    /// <summary>Closer than this to the anchor the truck has arrived.</summary>
+    public float arrivalDistance = ArrivalDistance;
+
+    /// <summary>How far above the winch holder the cable starts.</summary>
+    public float holderRise = HolderRise;
+
+    /// <summary>How far past its length the cable stretches before it lets go.</summary>
+    public float overstretch = Overstretch;
+
     /// <summary>The body of the truck the winch is mounted on.</summary>
     public Rigidbody? body;
 
@@ -99,7 +111,7 @@ public sealed class Winch : Component, IPausable
         body = rb;
         car = rb.GetComponent<IWheelColliderTruck>() ?? rb.GetComponentInParent<IWheelColliderTruck>();
         var holder = car?.WinchHolder ?? rb.Transform.FindDeep(ObjectNames.WinchHolder) ?? rb.Transform;
-        Transform.Position = holder.Position + Vector3.UnitY * HolderRise;
+        Transform.Position = holder.Position + Vector3.UnitY * holderRise;
         // A truck that was taken away (a respawn, a change of truck) took the start point with it.
         if (startPoint != null && startPoint.IsDestroyed) startPoint = NewStartPoint();
         if (startPoint != null)
@@ -158,7 +170,7 @@ public sealed class Winch : Component, IPausable
     {
         var from = StartPosition;
         float d = Vector3.Distance(from, point);
-        if (d < MinAnchorDistance) return;
+        if (d < minAnchorDistance) return;
         if (endPoint != null)
         {
             endPoint.Transform.Position = point;
@@ -213,7 +225,7 @@ public sealed class Winch : Component, IPausable
 
         val = Vector3.Distance(StartPosition, EndPosition);
         float limit = endPoint != null ? endPoint.LinearLimit.Limit : lmt.Limit;
-        if (val > limit + Overstretch || val < ArrivalDistance)
+        if (val > limit + overstretch || val < arrivalDistance)
         {
             SceneObject.SetActive(false);
             return;

@@ -49,7 +49,8 @@ public sealed class TrailCommandLineTests
             var times = race["finishTimes"]!.AsArray();
             Assert.Equal(3, times.Count);
             Assert.InRange((double)times[0]!, 20.0, 200.0);
-            Assert.Equal((double)times[0]!, (double)race["gameSeconds"]!, 1);
+            // Within a frame or two: the bench's clock and the race's clock are read in different frames.
+            Assert.InRange((double)race["gameSeconds"]! - (double)times[0]!, -0.1, 0.1);
         }
         finally
         {
