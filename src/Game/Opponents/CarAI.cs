@@ -64,6 +64,9 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     /// <summary>Below this forward speed the truck counts as standing still.</summary>
     public const float StuckSpeed = 0.2f;
 
+    /// <summary>A second put-back of a computer trail truck below the same gate within this many seconds puts it past that gate.</summary>
+    public const float RepeatPutBackSeconds = 60f;
+
     /// <summary>How far beside its progress point a stuck truck may be before a respawn puts it back on the track.</summary>
     public float offTrackRespawnDistance = 2.5f;
 
@@ -86,6 +89,8 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     private float releaseClock;
     private CarPathFollow? follow;
     private float progressAtRespawn = float.NegativeInfinity;
+    private int putBackGate = -1;
+    private float putBackTime = float.NegativeInfinity;
 
     protected override void Start()
     {
@@ -399,7 +404,14 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     {
         if (carController == null && bot != null)
         {
-            trail?.PutBack(bot);
+            // A computer truck that a climb beats twice in a row (no winch, or none that helps) goes on past
+            // that gate, or it would stand on the same slope for the rest of the trail.
+            int gate = bot.currentWp;
+            bool again = !bot.isPlayer && gate == putBackGate && Time.time - putBackTime < RepeatPutBackSeconds;
+            putBackGate = gate;
+            putBackTime = Time.time;
+            if (again && trail != null && trail.PutBackPastNextGate(bot)) putBackGate = -1;
+            else trail?.PutBack(bot);
             return;
         }
         var cc = carController;

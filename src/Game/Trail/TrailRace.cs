@@ -59,6 +59,11 @@ public sealed class TrailRace : Component
     {
         var gc = GameController.instance;
         anchors.AddRange(SceneObject.FindObjectsOfType<TrailAnchor>());
+        if (gates.Count == 0)
+        {
+            gates.AddRange(SceneObject.FindObjectsOfType<Waypoint>());
+            gates.Sort((a, b) => a.index.CompareTo(b.index));
+        }
         lapTexts = Enumerable.Range(1, laps).Select(l => "LAP " + l + "/" + laps).ToArray();
         if (truckTemplate == null) return;
         int playerCar = Math.Clamp(gc?.currentCar ?? 1, 1, 5);
@@ -227,6 +232,38 @@ public sealed class TrailRace : Component
             direction = gate.Transform.Forward;
         }
         else return;
+        StandOnGround(truck, point, direction);
+    }
+
+    /// <summary>
+    /// Puts a computer truck back past the gate it is stuck below, on the ground at that gate, and
+    /// counts the gate: the last resort for a truck without a winch that a climb beat again and
+    /// again. False when that gate is the finish line, which a truck must reach on its own.
+    /// </summary>
+    public bool PutBackPastNextGate(BotController? truck)
+    {
+        if (truck == null || truck.finishedLaps || truck.drowned) return false;
+        Waypoint? next = null;
+        foreach (var gate in gates)
+            if (gate.index == truck.currentWp) { next = gate; break; }
+        if (next == null || next.isFinishLine) return false;
+        var point = next.Transform.Position;
+        var direction = next.Transform.Forward;
+        if (truck.GetComponent<CarPathFollow>() is { Track: { } track } follow)
+        {
+            float at = track.ClosestDistance(point);
+            if (at > follow.progressDistance) follow.progressDistance = at;
+            var p = track.GetRoutePoint(follow.progressDistance);
+            point = p.Position;
+            direction = p.Direction;
+        }
+        StandOnGround(truck, point, direction);
+        truck.PassGate(next);
+        return true;
+    }
+
+    private static void StandOnGround(BotController truck, Vector3 point, Vector3 direction)
+    {
         direction.Y = 0f;
         if (direction.LengthSquared() < 1e-6f) direction = Vector3.UnitZ;
         // The trail's line runs straight between its waypoints, through any hill between them: stand the truck on the ground.

@@ -185,4 +185,22 @@ public sealed class TrailRunTests : IDisposable
             Assert.Equal("2", hud.posTxt!.Value);
         }
     }
+
+    [Fact]
+    public void Every_bot_truck_finishes_the_hill_climb_with_or_without_a_winch()
+    {
+        var (host, race) = Start(1, snorkel: false);
+        using (host)
+        {
+            Assert.Equal(2, race.l_Bots.Count);
+            host.RunSeconds(1f);
+            // The third hill stops a truck without a winch: the trail must not keep it there for good.
+            var bare = race.l_Bots[0];
+            if (bare.winch is Truckline.Content.Trails.TrailWinch fitted) fitted.winch.SceneObject.SetActive(false);
+            bare.winch = null;
+            bare.GetComponent<AutopilotWinch>()!.Enabled = false;
+            Assert.True(host.RunUntil(() => race.l_Bots.TrueForAll(b => b.finishedLaps), 300f),
+                string.Join(", ", race.l_Bots.Select(b => $"truck {b.carNr} (winch {b.winch != null}) at gate {b.currentWp}")));
+        }
+    }
 }
