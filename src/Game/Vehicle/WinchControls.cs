@@ -53,12 +53,12 @@ public sealed class WinchControls : Component
     public bool stickAiming;
 
     private bool aimPlaced;
-    private bool shownConnected;
-    private bool shownOnce;
 
     protected override void Update()
     {
         if (winch == null || winch.IsDestroyed) return;
+        // The button's picture follows its own winch: make it this one.
+        if (toggle != null && toggle.winch != winch) toggle.winch = winch;
         var input = World.Input;
         MoveAim(input);
         if (!Halted)
@@ -66,7 +66,6 @@ public sealed class WinchControls : Component
             if (AnchorPressed(input)) TryAnchor();
             winch.buttonPressed = winch.connected && (input.GetKey(PullKey) || input.GetKey(PadPullButton));
         }
-        ShowState();
     }
 
     /// <summary>The game stands still: paused, or out of focus.</summary>
@@ -86,8 +85,6 @@ public sealed class WinchControls : Component
         if (!winch.connected)
         {
             toggle?.Winch(2);
-            shownConnected = false;
-            shownOnce = true;
         }
     }
 
@@ -133,14 +130,5 @@ public sealed class WinchControls : Component
         if (!input.GetKeyDown(AnchorKey)) return false;
         // A click on the HUD (the winch button itself) is not an aim.
         return !World.GetSystem<EventSystem>().IsPointerOverUi;
-    }
-
-    private void ShowState()
-    {
-        bool on = winch!.connected;
-        if (shownOnce && on == shownConnected) return;
-        shownOnce = true;
-        shownConnected = on;
-        toggle?.Winch(on ? 0 : 1);
     }
 }

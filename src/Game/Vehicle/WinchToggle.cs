@@ -6,8 +6,9 @@ using Truckline.Engine.UI;
 namespace Truckline.Game.Vehicle;
 
 /// <summary>
-/// The HUD's winch button: its picture shows whether the winch is attached, pressing it lets the
-/// winch go, and a missed aim shows a hint for a second.
+/// The HUD's winch button: its picture follows whether its winch is attached, whoever anchored it
+/// (the player's aim, the V key, the autopilot), pressing it lets the winch go, and a missed aim
+/// shows a hint for a second.
 /// </summary>
 public sealed class WinchToggle : Component
 {
@@ -41,6 +42,13 @@ public sealed class WinchToggle : Component
         Tweens.Cancel(txt);
         hideHint ??= HideHint;
         Tweens.DelayedCall(txt, HintSeconds, hideHint);
+    }
+
+    protected override void Update()
+    {
+        // Only the button's own winch: looking one up in the scene every frame would cost a search per frame.
+        if (winch == null || winch.IsDestroyed || winch.connected == winchConnected) return;
+        Winch(winch.connected ? 0 : 1);
     }
 
     public void OnClick()

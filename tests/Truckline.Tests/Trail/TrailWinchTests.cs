@@ -199,6 +199,14 @@ public sealed class TrailWinchTests : IDisposable
             long bytes = Allocations.Of(() => host.RunFrames(20));
             Assert.True(w.connected && w.buttonPressed, "the pull ended inside the measurement");
             Assert.Equal(0L, bytes);
+            // The HUD's button lights up for the autopilot's anchor as for the player's, and goes dark when it lets go.
+            var toggle = ((GameScreen)GameController.instance!.gameScreen!).trailGauge!.winchSlot!.SceneObject.GetComponentInChildren<WinchToggle>(true)!;
+            Assert.True(toggle.winchConnected);
+            Assert.Same(toggle.winchOn, toggle.img!.Texture);
+            Assert.True(host.RunUntil(() => !w.connected, 30f), "the autopilot never let go");
+            host.RunFrames(1);
+            Assert.False(toggle.winchConnected);
+            Assert.Same(toggle.winchOff, toggle.img.Texture);
         }
     }
 }
