@@ -84,6 +84,9 @@ public sealed class TrailWinch : ITruckWinch
                 toggle = WinchRig.Toggle(slot.SceneObject, w);
                 var rt = toggle.SceneObject.GetComponent<RectTransform>()!;
                 rt.SizeDelta = slot.SizeDelta;
+                // The slot sits at the gauge's right end: centre the hint over the gauge, not over the button.
+                if (toggle.txt?.GetComponent<RectTransform>() is { } hint && slot.SceneObject.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is { } gauge)
+                    hint.AnchoredPosition = new Vector2(-(gauge.SizeDelta.X * 0.5f + slot.AnchoredPosition.X - slot.SizeDelta.X * 0.5f), hint.AnchoredPosition.Y);
             }
             toggle.winch = w;
             toggle.Winch(1);

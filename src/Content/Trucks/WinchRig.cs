@@ -73,9 +73,13 @@ public static class WinchRig
         var image = rt.SceneObject.AddComponent<Image>();
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var hint = UiFactory.CreateText(rt.SceneObject, "WinchHint", HintText, 24f);
-        hint.RectTransform.SizeDelta = new Vector2(560f, 36f);
+        // Light letters on a dark plate: dark text alone was lost on the trail's brown ground.
+        var hint = UiFactory.CreatePanel(rt.SceneObject, "WinchHint", UiFactory.PanelColor, new Vector2(560f, 44f));
+        hint.RaycastTarget = false;
         hint.RectTransform.AnchoredPosition = new Vector2(0f, 80f);
+        var words = UiFactory.CreateText(hint.SceneObject, "Text", HintText, 24f);
+        words.RectTransform.SizeDelta = new Vector2(540f, 36f);
+        words.Color = Color.White;
         hint.SceneObject.SetActive(false);
         var toggle = rt.SceneObject.AddComponent<WinchToggle>();
         toggle.img = image;
