@@ -41,6 +41,7 @@ public static class TrailScene
         var manager = new SceneObject(world, ManagerName, null);
         var race = manager.AddComponent<TrailRace>();
         race.trail = trail;
+        race.title = level.Title;
         race.laps = layout.Laps;
         race.bots = layout.Bots;
         race.truckTemplate = TrailTrucks.Truck;

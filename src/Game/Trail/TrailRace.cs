@@ -16,6 +16,10 @@ namespace Truckline.Game.Trail;
 public sealed class TrailRace : Component
 {
     public int trail = 1;
+
+    /// <summary>The trail's name as its card shows it ("Hill Climb"); the number stands in without one.</summary>
+    public string title = "";
+
     public int laps = 1;
     public int bots = 1;
 
@@ -128,12 +132,14 @@ public sealed class TrailRace : Component
         return car;
     }
 
+    private string DisplayName => title.Length > 0 ? title : "Trail " + trail;
+
     /// <summary>The HUD has come up: it shows this trail's title, lap and gauges instead of a race's.</summary>
     public void HudShown()
     {
         var gc = GameController.instance;
         if (gc?.gameScreen is not GameScreen hud) return;
-        if (hud.levelTxt != null) hud.levelTxt.Value = "Trail " + trail;
+        if (hud.levelTxt != null) hud.levelTxt.Value = DisplayName;
         hud.RaceTime = () => RaceTime;
         hud.ShowTrail(player);
         lapShown = -1;
@@ -204,7 +210,7 @@ public sealed class TrailRace : Component
                 gc.trailBest[i] = ms;
                 best = true;
             }
-            gc.message = "Trail " + trail + " done\nTime: " + Game_Manager.F_Timer(finishedTime)
+            gc.message = DisplayName + " done\nTime: " + Game_Manager.F_Timer(finishedTime)
                 + (best ? "\nNew best!" : "\nBest: " + Game_Manager.F_Timer(gc.trailBest[i] / 1000f)) + "\n";
         }
         RaceFinished?.Invoke(this);

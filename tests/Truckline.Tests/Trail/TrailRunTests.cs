@@ -51,7 +51,9 @@ public sealed class TrailRunTests : IDisposable
             Assert.InRange(race.finishedTime, 20f, 200f);
             int best = gc.trailBest[trail - 1];
             Assert.Equal((int)MathF.Round(race.finishedTime * 1000f), best);
-            Assert.Contains("Trail " + trail, gc.message);
+            // The card and the HUD name the trail as the level select does.
+            Assert.Contains(Truckline.Content.Levels.LevelLibrary.LoadTrail(trail).Title + " done", gc.message);
+            Assert.Equal(Truckline.Content.Levels.LevelLibrary.LoadTrail(trail).Title, ((Truckline.Game.Ui.GameScreen)gc.gameScreen!).levelTxt!.Value);
             // A trail pays nothing and moves no level on.
             Assert.Equal(money, gc.money);
             Assert.Equal(level, gc.currentLevel);
