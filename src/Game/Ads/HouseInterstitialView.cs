@@ -1,5 +1,4 @@
 using Truckline.Engine;
-using Truckline.Engine.Input;
 using Truckline.Engine.UI;
 
 namespace Truckline.Game.Ads;
@@ -11,11 +10,8 @@ namespace Truckline.Game.Ads;
 /// real time, and then a click on it, Escape or the pad's B close it; a click on the card follows
 /// the ad at any time.
 /// </summary>
-public sealed class HouseInterstitialView : Component
+public sealed class HouseInterstitialView : HouseFullScreenView
 {
-    public HouseAdCard? card;
-    public Button? cardButton;
-    public Button? closeButton;
     public Text? countdown;
 
     /// <summary>The ring the seconds stand in; it goes when the close button comes. The text's object when unset.</summary>
@@ -23,52 +19,17 @@ public sealed class HouseInterstitialView : Component
 
     public float closeDelay = 3f;
 
-    private Action? onClosed;
-    private Action<HouseAd>? onFollow;
-    private Action? close, follow;
-    private SceneObject? focus;
-    private float opened;
     private int shownSecond = -1;
-    private bool navigation;
-
-    public bool IsOpen { get; private set; }
-
-    /// <summary>The frame it last closed on: the key that closed it must not also act on the screen under it.</summary>
-    public int closedFrame { get; private set; } = -1;
-
-    protected override void Awake()
-    {
-        close = () => { if (CanClose) Close(); };
-        follow = Follow;
-        closeButton?.OnClick.AddListener(close);
-        cardButton?.OnClick.AddListener(follow);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (close != null) closeButton?.OnClick.RemoveListener(close);
-        if (follow != null) cardButton?.OnClick.RemoveListener(follow);
-        if (IsOpen) Restore();
-    }
 
     public bool CanClose => IsOpen && Time.unscaledTime - opened >= closeDelay;
 
+    protected override bool CloseAllowed => CanClose;
+
     public void Open(HouseAd ad, Action closed, Action<HouseAd> followed)
     {
-        if (IsOpen) return;
-        onClosed = closed;
-        onFollow = followed;
-        card?.Show(ad);
-        opened = Time.unscaledTime;
+        if (!Show(ad, closed, followed)) return;
         shownSecond = -1;
-        IsOpen = true;
-        SceneObject.SetActive(true);
         closeButton?.SceneObject.SetActive(false);
-        // The screen under it keeps its focus, but no key reaches it until the ad is gone.
-        var events = EventSystem.Current;
-        navigation = events.SendNavigationEvents;
-        events.SendNavigationEvents = false;
-        focus = events.SelectedObject;
         UpdateCountdown();
     }
 
@@ -76,7 +37,7 @@ public sealed class HouseInterstitialView : Component
     {
         if (!IsOpen) return;
         UpdateCountdown();
-        if (CanClose && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton1))) Close();
+        if (CloseKeyPressed) Close();
     }
 
     private void UpdateCountdown()
@@ -91,36 +52,5 @@ public sealed class HouseInterstitialView : Component
             countdown.Value = second switch { 3 => "3", 2 => "2", 1 => "1", _ => second.ToString() };
         }
         if (second == 0) closeButton?.SceneObject.SetActive(true);
-    }
-
-    private void Follow()
-    {
-        if (!IsOpen || card?.ad is not { } ad) return;
-        var follower = onFollow;
-        Close();
-        follower?.Invoke(ad);
-    }
-
-    /// <summary>Takes the ad down and tells the network; also when its time is not up (the network going away).</summary>
-    public void Close()
-    {
-        if (!IsOpen) return;
-        Restore();
-        SceneObject.SetActive(false);
-        var closed = onClosed;
-        onClosed = null;
-        onFollow = null;
-        closed?.Invoke();
-    }
-
-    private void Restore()
-    {
-        IsOpen = false;
-        closedFrame = Time.frameCount;
-        if (World.TryGetSystem<EventSystem>() is not { } events) return;
-        events.SendNavigationEvents = navigation;
-        // A click on the ad took the focus; the screen under it gets back what it had.
-        if (focus != null && focus.IsAlive && focus.ActiveInHierarchy) events.SetSelected(focus);
-        focus = null;
     }
 }
