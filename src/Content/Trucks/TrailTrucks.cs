@@ -178,16 +178,8 @@ public static class TrailTrucks
 
     private static AudioSource Source(SceneObject root, string name, AudioClip clip, float volume, AudioMixerGroup? group)
     {
-        var o = new SceneObject(root.World, name, root) { Layer = root.Layer };
-        var source = o.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Loop = true;
+        var source = TruckEffects.Source(root, name, clip, loop: true, volume, muted: false, group);
         source.PlayOnAwake = true;
-        source.Volume = volume;
-        source.OutputAudioMixerGroup = group;
-        source.RolloffMode = AudioRolloffMode.Logarithmic;
-        source.MinDistance = CarController.OpponentSoundMinDistance;
-        source.MaxDistance = CarController.OpponentSoundMaxDistance;
         return source;
     }
 }

@@ -38,7 +38,8 @@ internal static class TruckEffects
         car.boostParticles.Add(Flames(root, "boostParticles_L", exhaust with { X = -exhaustX }));
     }
 
-    private static AudioSource Source(SceneObject root, string name, AudioClip clip, bool loop, float volume, bool muted, AudioMixerGroup? group)
+    /// <summary>A truck's sound on a child of its own, heard as the opponents' trucks are heard.</summary>
+    internal static AudioSource Source(SceneObject root, string name, AudioClip clip, bool loop, float volume, bool muted, AudioMixerGroup? group)
     {
         var o = new SceneObject(root.World, name, root) { Layer = root.Layer };
         var source = o.AddComponent<AudioSource>();
