@@ -29,15 +29,7 @@ public sealed class AdsEndToEndTests : IDisposable
         Directory.Delete(dir, true);
     }
 
-    private void Click(SceneObject target)
-    {
-        host.NextInput.MousePosition = target.GetComponent<RectTransform>()!.GetScreenRect().Center;
-        host.Step();
-        host.Hold(KeyCode.Mouse0);
-        host.Step();
-        host.Release(KeyCode.Mouse0);
-        host.Step();
-    }
+    private void Click(SceneObject target) => Flow.EndToEndTests.Click(host, target);
 
     private void Click(string name) => Click(SceneObject.Find(name) ?? throw new InvalidOperationException("no " + name));
 

@@ -60,15 +60,7 @@ public sealed class HouseAdNetworkTests : IDisposable
     // A key tap, or the pad's button held for a frame.
     private void Press(KeyCode key) => Menus.BackKeyTests.Back(host, key);
 
-    private void ClickAt(SceneObject target)
-    {
-        host.NextInput.MousePosition = target.GetComponent<RectTransform>()!.GetScreenRect().Center;
-        host.Step();
-        host.Hold(KeyCode.Mouse0);
-        host.Step();
-        host.Release(KeyCode.Mouse0);
-        host.Step();
-    }
+    private void ClickAt(SceneObject target) => Flow.EndToEndTests.Click(host, target);
 
     [Fact]
     public void With_nothing_to_promote_every_load_fails_a_frame_later_and_nothing_covers_the_screen()

@@ -18,7 +18,8 @@ public sealed class EndToEndTests : IDisposable
     private static void Click(HeadlessHost host, string name) =>
         Click(host, SceneObject.Find(name) ?? throw new InvalidOperationException($"no button {name}"));
 
-    private static void Click(HeadlessHost host, SceneObject target)
+    /// <summary>A mouse click in the middle of a UI object, pressed and let go over three frames.</summary>
+    internal static void Click(HeadlessHost host, SceneObject target)
     {
         host.NextInput.MousePosition = target.GetComponent<RectTransform>()!.GetScreenRect().Center;
         host.Step();
