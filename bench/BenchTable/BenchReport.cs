@@ -30,8 +30,9 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
     {
         var levels = LevelsOf(metric);
         var given = levels.Select(l => (Level: l, Value: Of(build, metric, l).Value)).Where(x => x.Value != null).ToList();
-        double? value = metric.Target.Combine(given.Select(x => x.Value));
-        int? from = metric.Target.Goal == Goal.Report || value == null ? null : given.First(x => x.Value == value).Level;
+        double? value = metric.HighestOfLevels ? Target.AtMost(0).Combine(given.Select(x => x.Value)) : metric.Target.Combine(given.Select(x => x.Value));
+        bool median = metric.Target.Goal == Goal.Report && !metric.HighestOfLevels;
+        int? from = median || value == null ? null : given.First(x => x.Value == value).Level;
         return (value, from, levels.Count, given.Count);
     }
 
@@ -48,7 +49,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
         if (s.HasFlag(Sections.Frames)) LevelSection(sb, $"Frames on High, window {RunSpec.WindowSize}, autopilot race, {options.Seconds.ToString("0.#", CultureInfo.InvariantCulture)} s after the game's warm-up (ms)", Metrics.Frames);
         if (s.HasFlag(Sections.Speed)) LevelSection(sb, "Headless race, three laps, one core", Metrics.Speed);
         if (s.HasFlag(Sections.Start)) SummarySection(sb, $"Cold start, level {BenchPlan.StartLevel} (median of {options.StartRuns * repeat} runs)", Metrics.Start);
-        if (s.HasFlag(Sections.Memory)) SummarySection(sb, "Memory and CPU, over the levels (the worst level, or the median of levels for a figure without a target)", Metrics.Memory);
+        if (s.HasFlag(Sections.Memory)) SummarySection(sb, "Memory and CPU over the levels: the worst level, the median of them for the CPU", Metrics.Memory);
         Footer(sb);
         return sb.ToString();
     }
@@ -60,7 +61,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
     {
         sb.Append('\n').Append(title).Append('\n');
         var t = new TextTable();
-        t.Add(["level", "build", "runs", .. metrics.Select(m => m.Label + (m.Unit is "" or "ms" ? "" : " " + m.Unit))]);
+        t.Add(["level", "build", "runs", .. metrics.Select(m => m.Label + (m.Unit is "" or "ms" or "x" ? "" : " " + m.Unit))]);
         t.Add(["", "", "", .. metrics.Select(m => "[" + (m.YesNo ? "yes" : m.Target.Describe(m.Unit)) + "]")]);
         foreach (int level in options.Levels)
         {
@@ -93,7 +94,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
                 bool anyRan = LevelsOf(m).Any(l => Of(b, m, l).Succeeded > 0);
                 string cell = anyRan ? m.Cell(value) : "FAILED";
                 // The level matters where it is the one to look at: the largest, or one that misses a zero target.
-                bool nameLevel = m.Target.Goal is Goal.AtMost or Goal.AtLeast || m.Target.Met(value) == false;
+                bool nameLevel = m.Target.Goal is Goal.AtMost or Goal.AtLeast || m.HighestOfLevels || m.Target.Met(value) == false;
                 if (level != null && levels > 1 && nameLevel) cell += $" (level {level})";
                 if (given > 0 && given < levels) cell += $" ({given} of {levels} levels)";
                 cells.Add(cell);

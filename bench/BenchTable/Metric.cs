@@ -9,6 +9,9 @@ namespace Truckline.BenchTable;
 /// </summary>
 public sealed record Metric(string Key, Sections Section, RunKind Source, string Label, string Unit, int Decimals, Target Target, Func<JsonObject, double?> Read)
 {
+    /// <summary>Without a target, the levels still give their highest, not their median (a peak of memory).</summary>
+    public bool HighestOfLevels { get; init; }
+
     /// <summary>Shown as yes or no rather than a number.</summary>
     public bool YesNo { get; init; }
 

@@ -11,7 +11,7 @@ public class BenchReportTests
     private static RunResult Window(int build, int level, int run, double median, double resident) =>
         new(new RunSpec(build, RunKind.WindowRace, level, run), Json($$$"""
             {"frames": 1000, "frameMs": {"mean": 20, "median": {{{N(median)}}}, "p99": 15},
-             "sinceLoad": {"worstFrameMs": 30, "framesOver16_7Ms": 4, "framesOver33Ms": 0},
+             "sinceLoad": {"worstFrameMs": 150, "framesOver16_7Ms": 4, "framesOver33Ms": 1, "slowest": [[0, 150], [12, 30]]},
              "residentMB": {{{N(resident)}}}, "collections": {"gen2": 0}}
             """), null, 30);
 
@@ -52,6 +52,8 @@ public class BenchReportTests
         string table = report.Render();
         Assert.Contains("12.00 FAIL", Row(table, "2", "base"));
         Assert.Contains("2/2", Row(table, "2", "base"));
+        // The frame that built the level is no hitch of the race: worst 30 ms, none over 33.
+        Assert.Matches(@"30\.0 ok +3 +0 ok +150 ", Row(table, "2", "base"));
         Assert.Contains("7.50 ok", Row(table, "2", "new"));
         Assert.Contains("FAILED", Row(table, "3", "base"));
         Assert.Contains("0/2", Row(table, "3", "base"));
