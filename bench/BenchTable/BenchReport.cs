@@ -142,6 +142,8 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
         foreach (var r in failed) sb.Append("  ").Append(r.Spec.Describe(buildLabels)).Append(": ").Append(r.Error).Append('\n');
     }
 
+    private static double? Round(double? v) => v is double x ? Math.Round(x, 3) : null;
+
     /// <summary>Every run with the game's own figures, and the table's figures per build, for <c>--json</c>.</summary>
     public JsonObject ToJson(IReadOnlyList<string> buildDirs)
     {
@@ -152,13 +154,13 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
             foreach (var m in Shown)
             {
                 var perLevel = new JsonObject();
-                foreach (int level in LevelsOf(m)) perLevel[level.ToString(CultureInfo.InvariantCulture)] = Of(b, m, level).Value;
+                foreach (int level in LevelsOf(m)) perLevel[level.ToString(CultureInfo.InvariantCulture)] = Round(Of(b, m, level).Value);
                 var (value, _, _, _) = AcrossLevels(b, m);
                 figures[m.Key] = new JsonObject
                 {
                     ["target"] = m.Target.Describe(m.Unit),
                     ["levels"] = perLevel,
-                    ["all"] = value,
+                    ["all"] = Round(value),
                     ["met"] = m.Target.Met(value),
                 };
             }
