@@ -36,6 +36,9 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
         return (value, from, levels.Count, given.Count);
     }
 
+    /// <summary>What else the machine was doing (its load at the start and the end), printed under the title: frame times are those of everything running.</summary>
+    public string? MachineNote { get; init; }
+
     private string Cell(Metric metric, Figure f) => f.AllFailed ? "FAILED" : metric.Cell(f.Value);
 
     public string Render()
@@ -45,6 +48,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
         string builds = string.Join(", ", buildLabels);
         sb.Append(CultureInfo.InvariantCulture, $"Truckline bench table: {buildLabels.Count} build{(buildLabels.Count == 1 ? "" : "s")} ({builds}), ");
         sb.Append(repeat == 1 ? "one run of each figure" : $"median of {repeat} runs, builds alternating").Append('\n');
+        if (MachineNote != null) sb.Append(MachineNote).Append('\n');
         var s = options.Sections;
         if (s.HasFlag(Sections.Frames)) LevelSection(sb, $"Frames on High, window {RunSpec.WindowSize}, autopilot race, {options.Seconds.ToString("0.#", CultureInfo.InvariantCulture)} s after the game's warm-up (ms)", Metrics.Frames);
         if (s.HasFlag(Sections.Speed)) LevelSection(sb, "Headless race, three laps, one core", Metrics.Speed);
@@ -74,8 +78,10 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
         }
         if (options.Levels.Count > 1)
         {
+            // A level without the figure leaves none to stand for them all: n/a, and it fails.
             for (int b = 0; b < buildLabels.Count; b++)
-                t.Add(["worst", buildLabels[b], "", .. metrics.Select(m => m.Target.Goal == Goal.Report ? "" : m.Cell(AcrossLevels(b, m).Value))]);
+                t.Add(["worst", buildLabels[b], "", .. metrics.Select(m => m.Target.Goal == Goal.Report ? ""
+                    : m.Cell(m.Target.Combine(options.Levels.Select(l => Of(b, m, l).Value))))]);
         }
         sb.Append(t);
     }

@@ -88,6 +88,7 @@ internal static class Program
             Console.Error.WriteLine($"started Xvfb on {display}");
         }
         var results = new List<RunResult>();
+        string? loadAtStart = LoadAverage();
         try
         {
             var runner = new GameRunner(options, dirs, display, core);
@@ -121,7 +122,12 @@ internal static class Program
         {
             screen?.Dispose();
         }
-        var report = new BenchReport(options, labels, results);
+        string? loadAtEnd = LoadAverage();
+        var report = new BenchReport(options, labels, results)
+        {
+            MachineNote = loadAtStart == null ? null
+                : $"machine load (1-minute average) {loadAtStart} at the start, {loadAtEnd} at the end, on {Environment.ProcessorCount} cores" + (plan.Any(r => r.Kind == RunKind.HeadlessRace) ? $"; headless races on core {core}" : ""),
+        };
         Console.WriteLine(report.Render());
         if (options.JsonPath != null)
         {
@@ -142,6 +148,19 @@ internal static class Program
             _ => Metrics.Start.Where(m => m.Source == r.Spec.Kind),
         };
         return string.Join(", ", metrics.Select(m => $"{m.Label} {m.Format(m.Read(r.Bench!))}{(m.Unit is "" or "x" ? "" : " " + m.Unit)}"));
+    }
+
+    /// <summary>The one-minute load average, where the system tells it.</summary>
+    private static string? LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A build's name in the table: its folder's name, made unique.</summary>

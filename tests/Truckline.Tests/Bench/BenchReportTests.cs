@@ -58,6 +58,7 @@ public class BenchReportTests
         Assert.Contains("FAILED", Row(table, "3", "base"));
         Assert.Contains("0/2", Row(table, "3", "base"));
         Assert.Contains("9.00 FAIL", Row(table, "worst", "new"));
+        Assert.Contains("n/a FAIL", Row(table, "worst", "base"));
         Assert.Contains("430.0 FAIL (level 3)", table);
         Assert.Contains("385.0 ok (level 2) (1 of 2 levels)", table);
         Assert.Contains("2 of 8 runs failed:", table);
