@@ -77,19 +77,27 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
             boldAdvance = regularAdvance;
         }
         fallbackGlyph = Math.Max(0, map['?']);
-        // Rasterizing a distance field is plain CPU work on the font file, so it is done on a
-        // worker from the start; the atlas is uploaded on the window's thread when first wanted.
-        if (RegularPath != null)
-        {
-            string regular = RegularPath;
-            fields[0] = Task.Run(() => FieldImage.Make(regular));
-            if (BoldPath != null)
-            {
-                string boldPath = BoldPath;
-                fields[1] = Task.Run(() => FieldImage.Make(boldPath));
-            }
-        }
     }
+
+    private bool fieldsStarted;
+
+    /// <summary>
+    /// Starts rasterizing the distance fields on workers (some 180 ms each, plain CPU work on
+    /// the font files); the atlases are uploaded on the window's thread when first wanted. The
+    /// renderer starts them once its first frame is drawn, so they do not hold up the first
+    /// picture; until they are done large text is drawn from bitmaps.
+    /// </summary>
+    public void StartFields()
+    {
+        if (fieldsStarted || RegularPath == null) return;
+        fieldsStarted = true;
+        fields[0] = MakeField(RegularPath);
+        if (BoldPath != null) fields[1] = MakeField(BoldPath);
+    }
+
+    // Apart from StartFields, whose every later call returns at once: a lambda there would make
+    // its closure on each call, before the test.
+    private static Task<FieldImage?> MakeField(string path) => Task.Run(() => FieldImage.Make(path));
 
     /// <summary>The regular TrueType face in use, or null when the built-in font stands in.</summary>
     public string? RegularPath { get; }
@@ -227,6 +235,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     public void Prepare()
     {
         if (RegularPath == null) return;
+        StartFields();
         Field(false, wait: true);
         if (BoldPath != null) Field(true, wait: true);
     }

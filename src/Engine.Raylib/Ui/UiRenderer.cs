@@ -82,6 +82,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         textures.Sweep(frame);
+        fonts.StartFields();
     }
 
     private World? watched;
