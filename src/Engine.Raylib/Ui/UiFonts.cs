@@ -185,6 +185,8 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         // The bitmaps of large sizes made while the field was on its way are not drawn again.
         foreach (var k in atlases.Keys)
             if (k / 2 > LargestBitmapSize && (k & 1) == (bold ? 1 : 0)) evicted.Add(k);
+        // Quads of this frame may still name such an atlas in the batch: drawn first, then let go.
+        if (evicted.Count > 0) Rlgl.DrawRenderBatchActive();
         foreach (var k in evicted)
             if (atlases.Remove(k, out var gone) && gone.Owned) Raylib_cs.Raylib.UnloadFont(gone.Font);
         evicted.Clear();
@@ -283,7 +285,9 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         long oldest = long.MaxValue;
         foreach (var (k, a) in atlases)
             if (k > DistanceFieldKey + 1 && a.LastUse < oldest) { oldest = a.LastUse; oldestKey = k; }
-        if (oldestKey >= 0 && atlases.Remove(oldestKey, out var gone) && gone.Owned) Raylib_cs.Raylib.UnloadFont(gone.Font);
+        if (oldestKey < 0 || !atlases.Remove(oldestKey, out var gone) || !gone.Owned) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.UnloadFont(gone.Font);
     }
 
     private static int Quantize(int px)

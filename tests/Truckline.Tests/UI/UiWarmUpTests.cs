@@ -85,7 +85,11 @@ public class UiWarmUpTests(WindowFixture fixture)
 
             using var renderer = new UiRenderer();
             if (!renderer.UsesTrueTypeFont) return;
+            // The fields are only started by the first frame, which draws large text from a bitmap of its size.
+            Frame(renderer, host.World, read: false);
+            Assert.Equal(1, renderer.FontAtlasCount);
             renderer.Warm(host.World, W, H);
+            Assert.Equal(2, renderer.FontAtlasCount);
             var px = Frame(renderer, host.World);
             var (inside, outside, minX, maxX) = Ink(px, 140, 160, 1140, 560);
             Assert.Equal(0, outside);
