@@ -231,15 +231,31 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         """;
 
     /// <summary>
-    /// Waits for the distance fields and uploads them, so that no large text, however it
-    /// animates, rasterizes or uploads anything while it is on screen.
+    /// Uploads the distance fields that are ready, or with <paramref name="wait"/> waits for
+    /// them, so that no large text, however it animates, rasterizes or uploads anything while it
+    /// is on screen.
     /// </summary>
-    public void Prepare()
+    public void Prepare(bool wait)
     {
         if (RegularPath == null) return;
-        StartFields();
-        Field(false, wait: true);
-        if (BoldPath != null) Field(true, wait: true);
+        if (wait) StartFields();
+        Field(false, wait);
+        if (BoldPath != null) Field(true, wait);
+    }
+
+    /// <summary>
+    /// Makes the atlas text of this size will be drawn from, unless that is a field still on its
+    /// way: a bitmap of a large size would cost what the field is there to save, and the field
+    /// is uploaded once it is ready, before the text shows.
+    /// </summary>
+    public void Warm(bool bold, int pixelSize)
+    {
+        if (RegularPath != null && Quantize(pixelSize) > LargestBitmapSize)
+        {
+            bool ownBold = bold && BoldPath != null;
+            if (!atlases.ContainsKey(DistanceFieldKey + (ownBold ? 1 : 0)) && fields[ownBold ? 1 : 0] != null) return;
+        }
+        Get(bold, pixelSize);
     }
 
     /// <summary>Whether bold text must be thickened because no bold face exists.</summary>

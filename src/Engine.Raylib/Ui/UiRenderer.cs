@@ -57,12 +57,12 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!ReferenceEquals(es.TextMeasurer, fonts)) es.TextMeasurer = fonts;
         frame++;
         WatchLoads(world);
+        // The fields go up in the first frame after the workers are done, shown or not.
+        fonts.Prepare(wait: false);
         if (warmPending)
         {
             warmPending = false;
-            // The very first frame puts the preloader up at once; the worker's fields are waited
-            // for only from the next load on, which a loading screen covers.
-            Warm(world, screenWidth, screenHeight, waitForFields: frame > 1);
+            Warm(world, screenWidth, screenHeight, waitForFields: false);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -100,10 +100,12 @@ public sealed unsafe class UiRenderer : IDisposable
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => warmPending = true;
 
     /// <summary>
-    /// Uploads every picture and makes every font atlas the UI can show, hidden screens
-    /// included, at the sizes their texts have now. Drawing calls it in the frame a scene has
-    /// loaded, under the loading screen, so that the race HUD's first frame and the countdown's
-    /// pops upload and rasterize nothing.
+    /// Uploads the pictures and makes the font atlases the UI can show, hidden screens included,
+    /// at the sizes their texts have now. Drawing calls it in the frame a scene has loaded, under
+    /// the loading screen, so that the race HUD's first frame and the countdown's pops upload and
+    /// rasterize nothing. Drawing does not wait for the distance fields (the menus' load comes
+    /// before they are done, and the preloader's minimum time covers them); with
+    /// <paramref name="waitForFields"/> this does.
     /// </summary>
     public void Warm(World world, int screenWidth, int screenHeight, bool waitForFields = true)
     {
@@ -111,7 +113,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var es = world.TryGetSystem<EventSystem>();
         if (es == null) return;
         if (!ReferenceEquals(es.TextMeasurer, fonts)) es.TextMeasurer = fonts;
-        if (waitForFields) fonts.Prepare();
+        fonts.Prepare(waitForFields);
         var canvases = es.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -140,12 +142,15 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 var m = text.RectTransform.RectToCanvasMatrix * Matrix3x2.CreateScale(scale);
                 float pixelsPerUnit = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-                fonts.Get(text.Bold, (int)MathF.Round(text.FontSize * pixelsPerUnit));
+                fonts.Warm(text.Bold, (int)MathF.Round(text.FontSize * pixelsPerUnit));
             }
         }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) WarmTree(t.GetChild(i).SceneObject, scale, active);
     }
+
+    /// <summary>Waits for the distance fields and uploads them, for tests that need them at a known frame.</summary>
+    internal void WaitForFonts() => fonts.Prepare(wait: true);
 
     /// <summary>Font atlases held now (each one texture), for tests.</summary>
     internal int FontAtlasCount => fonts.AtlasCount;

@@ -134,6 +134,7 @@ public class UiWarmUpTests(WindowFixture fixture)
             using var renderer = new UiRenderer();
             if (!renderer.UsesTrueTypeFont) return;
             Frame(renderer, host.World, read: false);
+            renderer.WaitForFonts();
             host.World.Scenes.Register("Next", _ => { });
             host.World.Scenes.LoadScene("Next", Engine.LoadSceneMode.Additive);
             host.Step();
