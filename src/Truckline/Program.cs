@@ -62,7 +62,10 @@ public static class Program
 
         // A load leaves its garbage behind (level building, generated meshes and textures) and the
         // first collection would come in the race; gathered here, under the loading screen, the
-        // race starts on a compact heap and the memory goes back to the system.
+        // race starts on a compact heap and the memory goes back to the system. The aggressive
+        // mode also hands back the heap's emptied regions, which a forced collection keeps
+        // committed: a start that renders the music (no cache yet, or a new build) otherwise
+        // carried its working arrays, some 170 MB resident, into every race.
         world.Scenes.SceneLoaded += (_, _) => CollectAfterLoad();
         Truckline.Content.Sounds.SoundLibrary.MusicWanted = !cl.Headless || recorder != null;
         var bench = cl.Bench ? new BenchRecorder() : null;
@@ -91,7 +94,7 @@ public static class Program
     private static void CollectAfterLoad()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static PreferenceStore OpenPreferences(string? dataDir)

@@ -56,6 +56,14 @@ public sealed unsafe class UiRenderer : IDisposable
         if (es == null) return;
         if (!ReferenceEquals(es.TextMeasurer, fonts)) es.TextMeasurer = fonts;
         frame++;
+        WatchLoads(world);
+        // The fields go up in the first frame after the workers are done, shown or not.
+        fonts.Prepare(wait: false);
+        if (warmPending)
+        {
+            warmPending = false;
+            Warm(world, screenWidth, screenHeight, waitForFields: false);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -74,7 +82,84 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         textures.Sweep(frame);
+        fonts.StartFields();
     }
+
+    private World? watched;
+    private bool warmPending;
+
+    private void WatchLoads(World world)
+    {
+        if (ReferenceEquals(watched, world)) return;
+        if (watched != null) watched.Scenes.SceneLoaded -= OnSceneLoaded;
+        watched = world;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+        warmPending = true;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => warmPending = true;
+
+    /// <summary>
+    /// Uploads the pictures and makes the font atlases the UI can show, hidden screens included,
+    /// at the sizes their texts have now. Drawing calls it in the frame a scene has loaded, under
+    /// the loading screen, so that the race HUD's first frame and the countdown's pops upload and
+    /// rasterize nothing. Drawing does not wait for the distance fields (the menus' load comes
+    /// before they are done, and the preloader's minimum time covers them); with
+    /// <paramref name="waitForFields"/> this does.
+    /// </summary>
+    public void Warm(World world, int screenWidth, int screenHeight, bool waitForFields = true)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var es = world.TryGetSystem<EventSystem>();
+        if (es == null) return;
+        if (!ReferenceEquals(es.TextMeasurer, fonts)) es.TextMeasurer = fonts;
+        fonts.Prepare(waitForFields);
+        var canvases = es.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            c.OverrideScreenSize(screenWidth, screenHeight);
+            try { WarmTree(c.SceneObject, c.ScaleFactor, true); }
+            finally { c.OverrideScreenSize(0, 0); }
+        }
+    }
+
+    // Pictures of hidden screens are warmed up to this size (icons, buttons, the HUD's plates); a
+    // hidden menu's full-size panels wait for their screen, since every screen's would hold
+    // some 35 MB more on the GPU through the race.
+    private const int WarmAnyPixels = 256 * 256;
+
+    private void WarmTree(SceneObject o, float scale, bool parentActive)
+    {
+        bool active = parentActive && o.ActiveSelf;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiImage image && image.Texture is { } picture && (active || picture.Width * picture.Height <= WarmAnyPixels))
+                textures.Get(picture, frame);
+            else if (comps[i] is UiText text && text.FontSize > 0f)
+            {
+                var m = text.RectTransform.RectToCanvasMatrix * Matrix3x2.CreateScale(scale);
+                float pixelsPerUnit = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+                fonts.Warm(text.Bold, (int)MathF.Round(text.FontSize * pixelsPerUnit));
+            }
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) WarmTree(t.GetChild(i).SceneObject, scale, active);
+    }
+
+    /// <summary>Waits for the distance fields and uploads them, for tests that need them at a known frame.</summary>
+    internal void WaitForFonts() => fonts.Prepare(wait: true);
+
+    /// <summary>Font atlases held now (each one texture), for tests.</summary>
+    internal int FontAtlasCount => fonts.AtlasCount;
+
+    /// <summary>UI pictures on the GPU now, for tests.</summary>
+    internal int TextureCount => textures.Count;
+
+    /// <summary>Atlases and pictures made since the renderer was created: what a frame had to rasterize or upload.</summary>
+    internal int Uploads => fonts.Loads + textures.Uploads;
 
     /// <summary>
     /// Draws the world's cursor picture at the mouse, over everything drawn so far, and hides the
@@ -267,6 +352,11 @@ public sealed unsafe class UiRenderer : IDisposable
 
         if (value.Length > 0)
         {
+            if (atlas.DistanceField)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Raylib.BeginShaderMode(fonts.DistanceFieldShader);
+            }
             Rlgl.SetTexture(atlas.Font.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             if (text.Shadow)
@@ -284,6 +374,7 @@ public sealed unsafe class UiRenderer : IDisposable
             DrawRun(text, atlas, atlasToUnits, m, Vector2.Zero, ToRl(text.Color * text.Tint, alpha), snap, thicken);
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (atlas.DistanceField) Raylib_cs.Raylib.EndShaderMode();
         }
 
         if (caret)
@@ -354,6 +445,8 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (watched != null) watched.Scenes.SceneLoaded -= OnSceneLoaded;
+        watched = null;
         if (systemCursorHidden && Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.ShowCursor();
         fonts.Dispose();
         textures.Dispose();

@@ -11,15 +11,22 @@ internal sealed unsafe class UiTextures : IDisposable
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private long lastSweep;
 
+    public int Count => entries.Count;
+
+    /// <summary>Uploads made so far, first ones and refreshes alike.</summary>
+    public int Uploads { get; private set; }
+
     public Texture2D Get(EngineTexture t, long frame)
     {
         if (!entries.TryGetValue(t, out var e))
         {
+            Uploads++;
             e = new Entry { Gpu = Upload(t), Version = t.Version };
             entries[t] = e;
         }
         else if (e.Version != t.Version)
         {
+            Uploads++;
             if (e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
             {
                 Raylib_cs.Raylib.UpdateTexture(e.Gpu, t.Pixels);

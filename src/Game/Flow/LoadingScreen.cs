@@ -91,6 +91,7 @@ public sealed class LoadingScreen : Component
         var op = SceneManager.LoadSceneAsync(target);
         if (gc != null) gc.isLoaded = true;
         while (!op.IsDone) yield return null;
+        if (toRace && gc?.gameScreen is Ui.GameScreen hud) hud.Prepare();
         yield return new WaitForEndOfFrame();
 
         if (activeScene.IsLoaded) SceneManager.UnloadSceneAsync(activeScene);

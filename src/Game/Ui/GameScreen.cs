@@ -247,6 +247,13 @@ public sealed class GameScreen : Component, ITweenTarget
 
     public void OnActivateAnim() { }
 
+    /// <summary>
+    /// Does what the HUD's coming up would do with the new level before it comes up: draws the
+    /// track's map (some 9 ms of raster work), so that the reveal under the fading loading
+    /// screen does not. The loading screen calls it once the level has loaded.
+    /// </summary>
+    public void Prepare() => miniMap?.Rebuild();
+
     /// <summary>Leaves with a pause or result screen: the bars lift away and the HUD goes after half a second of real time.</summary>
     public void OnDeactivateAnim()
     {

@@ -61,7 +61,10 @@ public sealed class MiniMap : Component
 
     protected override void OnEnable()
     {
-        Rebuild();
+        // Drawn already for this track when the loading screen had the HUD prepare (see GameScreen.Prepare).
+        if (Track == null || pathObject == null || !pathObject.IsAlive || pathObject.Transform.ChildCount != pathVersion
+            || !ReferenceEquals(pathObject, SceneObject.Find(TrackPathName)))
+            Rebuild();
         // Trucks may still be arriving on the grid when the HUD comes up: look again for a few seconds.
         scansLeft = 8;
         nextCarScan = 0f;

@@ -39,6 +39,35 @@ public sealed class MiniMapTests
     }
 
     [Fact]
+    public void A_map_the_loading_screen_had_prepared_is_not_drawn_again_when_the_HUD_comes_up_but_a_new_track_is()
+    {
+        using var h = new HudHarness();
+        var path = h.TrackPath(Oval);
+        var map = h.Hud.miniMap!;
+        Assert.False(h.Hud.SceneObject.ActiveInHierarchy);
+
+        h.Hud.Prepare();
+        Assert.NotNull(map.Track);
+        var track = map.Track;
+        var texture = map.trackImage!.Texture!;
+        int version = texture.Version;
+        h.ShowHud();
+        h.Host.Step();
+        Assert.Same(track, map.Track);
+        Assert.Equal(version, texture.Version);
+
+        h.HideHud();
+        h.Host.Step();
+        h.Host.Step();
+        SceneObject.Destroy(path);
+        h.TrackPath(Oval.Select(p => p * 0.5f).ToArray());
+        h.Host.Step();
+        h.ShowHud();
+        h.Host.Step();
+        Assert.True(texture.Version > version, "a new level's track is drawn when the HUD comes up without a prepare");
+    }
+
+    [Fact]
     public void The_track_fills_the_map_with_its_long_side_and_stays_inside_it()
     {
         using var h = new HudHarness();
