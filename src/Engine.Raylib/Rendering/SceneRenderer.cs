@@ -490,6 +490,10 @@ public sealed class SceneRenderer : IDisposable
             if (material?.Texture != null) resources.Texture(material.Texture);
         }
         particles[fogMode] ??= new ParticleProgram(fogMode);
+        // Particle textures too, or the first dust cloud at "GO" would upload its own.
+        var systems = system.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i].Texture is { } texture) resources.Texture(texture);
     }
 
     private void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 model, in Matrix4x4 viewProjection, bool receiveShadows, int fogMode, bool opaquePass)
