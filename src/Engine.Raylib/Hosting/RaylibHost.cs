@@ -66,50 +66,40 @@ public sealed class RaylibHost : IDisposable
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         int askedFps = 0;
-        // The frame that builds a scene is long; handed to the next frame as its time step, it
-        // would make the physics catch up with a burst of steps in the scene's first frame.
-        bool loaded = false;
-        void OnLoaded(Scene scene, LoadSceneMode mode) => loaded = true;
-        world.Scenes.SceneLoaded += OnLoaded;
-        try
+        while (!RL.WindowShouldClose() && !world.QuitRequested)
         {
-            while (!RL.WindowShouldClose() && !world.QuitRequested)
+            // The game may ask for a frame rate of its own; an uncapped host (a benchmark) stays uncapped.
+            if (world.TargetFrameRate != askedFps && options.TargetFps > 0)
             {
-                // The game may ask for a frame rate of its own; an uncapped host (a benchmark) stays uncapped.
-                if (world.TargetFrameRate != askedFps && options.TargetFps > 0)
-                {
-                    askedFps = world.TargetFrameRate;
-                    RL.SetTargetFPS(askedFps > 0 ? askedFps : options.TargetFps);
-                }
-                long now = clock.ElapsedTicks;
-                float dt = (float)((now - last) / (double)Stopwatch.Frequency);
-                last = now;
-                if (FramesRun == 0 || loaded) dt = 1f / 60f;
-                loaded = false;
+                askedFps = world.TargetFrameRate;
+                RL.SetTargetFPS(askedFps > 0 ? askedFps : options.TargetFps);
+            }
+            long now = clock.ElapsedTicks;
+            float dt = (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            if (FramesRun == 0) dt = 1f / 60f;
 
-                world.SetFocus(RL.IsWindowFocused());
-                var state = input.Poll();
-                HandleWindowKeys(state);
-                width = state.ScreenWidth;
-                height = state.ScreenHeight;
+            world.SetFocus(RL.IsWindowFocused());
+            var state = input.Poll();
+            HandleWindowKeys(state);
+            width = state.ScreenWidth;
+            height = state.ScreenHeight;
 
-                bool lastFrame = options.MaxFrames is int mf && FramesRun + 1 >= mf
-                    || options.MaxSeconds is float ms && world.Clock.UnscaledTime + dt >= ms;
+            bool lastFrame = options.MaxFrames is int mf && FramesRun + 1 >= mf
+                || options.MaxSeconds is float ms && world.Clock.UnscaledTime + dt >= ms;
 
-                RL.BeginDrawing();
-                world.Step(dt, state);
-                RL.EndDrawing();
-                FramesRun++;
-                FrameDone?.Invoke(world.Timings, (clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
+            RL.BeginDrawing();
+            world.Step(dt, state);
+            RL.EndDrawing();
+            FramesRun++;
+            FrameDone?.Invoke(world.Timings, (clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
 
-                if (lastFrame)
-                {
-                    if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
-                    break;
-                }
+            if (lastFrame)
+            {
+                if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                break;
             }
         }
-        finally { world.Scenes.SceneLoaded -= OnLoaded; }
     }
 
     private void RenderFrame()

@@ -33,6 +33,7 @@ public sealed class World : IDisposable
     {
         Index = new ObjectIndex();
         Scenes = new SceneDirector(this);
+        Scenes.SceneLoaded += (_, _) => sceneLoaded = true;
         Sequences = new SequenceScheduler(this);
         Tweens = new TweenEngine(this);
         current ??= this;
@@ -99,10 +100,15 @@ public sealed class World : IDisposable
     /// <summary>Grows whenever a transform that carries a static collider changes.</summary>
     internal int StaticColliderMoves;
 
+    /// <summary>Whether a scene finished loading since the frame began; the next frame then starts its physics afresh.</summary>
+    private bool sceneLoaded;
+
     public void Step(float realDelta, InputState input)
     {
         MakeCurrent();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool afterLoad = sceneLoaded;
+        sceneLoaded = false;
         var clock = Clock;
         clock.FrameCount++;
         float capped = Math.Clamp(realDelta, 0f, TimeState.MaxDeltaTime);
@@ -123,6 +129,10 @@ public sealed class World : IDisposable
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int steps = 0;
         clock.Accumulator += clock.DeltaTime;
+        // The frame after a scene was built is as long as the build: its game time counts, so
+        // that what waits in game time does not wait longer, but the new scene's physics starts
+        // with one step instead of a burst that replays the build.
+        if (afterLoad) clock.Accumulator = MathF.Min(clock.Accumulator, clock.FixedDeltaTime);
         while (clock.TimeScale > 0f && clock.Accumulator >= clock.FixedDeltaTime - 1e-6f)
         {
             clock.Accumulator -= clock.FixedDeltaTime;

@@ -39,6 +39,27 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void The_long_frame_after_a_load_advances_game_time_but_starts_the_new_scene_with_one_physics_step()
+    {
+        using var host = new HeadlessHost(0.02f);
+        host.World.Scenes.Register("Level1", w => new SceneObject("Track_Path"));
+        host.RunFrames(3);
+        SceneManager.LoadSceneAsync("Level1");
+        host.Step(0.02f);
+        Assert.NotNull(SceneObject.Find("Track_Path"));
+
+        // The build took a quarter of a second of wall time: all of it is game time, one step of it physics.
+        float before = host.World.Clock.Time;
+        host.Step(0.25f);
+        Assert.Equal(0.25f, host.World.Clock.Time - before, 4);
+        Assert.Equal(1, host.World.Timings.PhysicsSteps);
+
+        // Later long frames catch up as before.
+        host.Step(0.1f);
+        Assert.Equal(5, host.World.Timings.PhysicsSteps);
+    }
+
+    [Fact]
     public void Objects_of_a_scene_wake_only_after_the_whole_scene_is_built()
     {
         using var host = new HeadlessHost();
