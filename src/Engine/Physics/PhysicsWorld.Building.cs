@@ -257,6 +257,8 @@ public sealed partial class PhysicsWorld
         {
             rb.body = Jitter.CreateRigidBody();
             rb.body.Tag = rb;
+            JitterRoom.Reserve(rb.body);
+            JitterRoom.ReservePooledIslands(Jitter);
             rb.generation++;
             rb.OnBodyCreated();
         }
