@@ -30,6 +30,16 @@ internal static class JitterRoom
     /// <summary>Whether this Jitter has the collections under the names looked for.</summary>
     public static bool Found => contacts != null && connections != null && islandBodies != null && islandPool != null;
 
+    /// <summary>Contacts a small solid static (a rock, a wall, a post) keeps room for.</summary>
+    public const int ContactsPerStatic = 8;
+
+    /// <summary>
+    /// Room for the contacts of a static body: it keeps its own set of the pairs it is in, and a
+    /// truck hitting a rock or landing on the ground grew the rock's or the ground's.
+    /// </summary>
+    public static void ReserveStatic(JRigidBody body, int contactRoom) =>
+        (contacts?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(contactRoom);
+
     /// <summary>Room for a simulated body's contacts and connections, and for the bodies of its island.</summary>
     public static void Reserve(JRigidBody body)
     {

@@ -238,6 +238,8 @@ public sealed partial class PhysicsWorld
         // Static geometry has no mass to compute; Preserve keeps adding thousands of triangles cheap.
         foreach (var s in c.shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
         MapShapes(c.shapes);
+        // Triggers never touch; ground made of many triangles is touched by every truck at once.
+        if (!c.IsTrigger) JitterRoom.ReserveStatic(body, c.shapes.Count > 1 ? JitterRoom.ContactsPerBody * 2 : JitterRoom.ContactsPerStatic);
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         c.syncedVersion = t.Version;

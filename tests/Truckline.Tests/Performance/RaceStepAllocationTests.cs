@@ -9,7 +9,8 @@ using Xunit.Abstractions;
 namespace Truckline.Tests.Performance;
 
 /// <summary>
-/// A whole race on a level with rocks and walls to hit: from the start to the player's finish its
+/// A whole race on each level with rocks, walls or props to hit (7 to 15; on the open tracks
+/// before them the trucks touch nothing but their wheel rays' ground): from the start to the player's finish its
 /// physics steps (the trucks' fixed updates, the simulation, the trigger and contact callbacks)
 /// allocate nothing, pile-ups and hard landings included.
 /// </summary>
@@ -20,8 +21,15 @@ public sealed class RaceStepAllocationTests(ITestOutputHelper output) : IDisposa
     public void Dispose() => LaunchOptions.Current = previous;
 
     [Theory]
+    [InlineData(7)]
     [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
     [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
     public void A_race_allocates_nothing_in_its_physics_steps_from_the_start_to_the_finish(int level)
     {
         using var host = new HeadlessHost(1f / 30f);
