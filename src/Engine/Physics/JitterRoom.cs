@@ -28,7 +28,8 @@ internal static class JitterRoom
     private static readonly FieldInfo? islandPool = typeof(JWorld).GetField("islandPool", Fields);
 
     /// <summary>Whether this Jitter has the collections under the names looked for.</summary>
-    public static bool Found => contacts != null && connections != null && islandBodies != null && islandPool != null;
+    public static bool Found => contacts != null && connections != null && islandBodies != null && islandPool != null
+        && potentialPairs != null && resizePairs != null && prunePairs != null;
 
     /// <summary>Contacts a small solid static (a rock, a wall, a post) keeps room for.</summary>
     public const int ContactsPerStatic = 8;
@@ -66,6 +67,49 @@ internal static class JitterRoom
             Reserve(island);
             pool.Push(island);
         }
+    }
+
+    /// <summary>
+    /// Slots the broad phase's set of overlapping pairs is cut back to, at least. Jitter doubles it
+    /// once it is half full, and straight back to its own 16,384 slots (128 KB, made in the middle
+    /// of a step); a race's trucks among rocks and props keep up to some 600 pairs.
+    /// </summary>
+    public const int PairSlots = 4096;
+
+    private static readonly FieldInfo? potentialPairs = typeof(DynamicTree).GetField("potentialPairs", Fields);
+    private static readonly MethodInfo? resizePairs = potentialPairs?.FieldType.GetMethod("Resize", Fields, [typeof(int)]);
+
+    /// <summary>
+    /// After statics were added: their first pass through the broad phase pairs each with its
+    /// neighbours (a level's thousands of terrain triangles and props), pairs that Jitter then
+    /// drops a 128th of its set at a time over the next steps. Dropping them all at once and fitting
+    /// the set to what is left is done in the step that loaded the level, not in a race.
+    /// </summary>
+    public static void SettlePairSet(JWorld world)
+    {
+        if (prunePairs == null) return;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < PruneSweep; i++) prunePairs.Invoke(tree, null);
+        FitPairSet(world);
+    }
+
+    private const int PruneSweep = 128;
+    private static readonly MethodInfo? prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", Fields, Type.EmptyTypes);
+
+    /// <summary>
+    /// Cuts the broad phase's set of overlapping pairs back to a size fit for what it holds. Jitter
+    /// never lets it fall below 16,384 slots, and walks every slot on every step to find the pairs
+    /// to test: with a race's few hundred pairs that walk was a fifth of a race. It grows again by
+    /// itself when more pairs come.
+    /// </summary>
+    public static void FitPairSet(JWorld world)
+    {
+        if (potentialPairs == null || resizePairs == null) return;
+        var (slots, count) = world.DynamicTree.HashSetInfo;
+        int fit = PairSlots;
+        while (fit < count * 8) fit *= 2;
+        if (slots <= fit) return;
+        resizePairs.Invoke(potentialPairs.GetValue(world.DynamicTree), [fit]);
     }
 
     private static void Reserve(Island? island)

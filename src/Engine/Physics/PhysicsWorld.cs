@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private readonly List<Collider> flushColliders = new();
     private readonly List<Rigidbody> flushBodies = new();
     private bool dirty;
+    // Statics were made in this step: their first pass through the broad phase fills its pair set.
+    private bool staticsBuilt;
     private bool wheelsDirty;
     private readonly Dictionary<ulong, RigidBodyShape> shapesById = new();
     private readonly int[] layerMasks = new int[32];
@@ -79,6 +81,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         PrimeContacts(Jitter);
         PrimeRemovals(Jitter);
         JitterRoom.ReservePooledIslands(Jitter);
+        JitterRoom.FitPairSet(Jitter);
         // Made on first use, and the first use was a race's first trigger or contact pair.
         _ = EqualityComparer<ColliderPair>.Default;
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
