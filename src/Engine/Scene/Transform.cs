@@ -258,7 +258,9 @@ public sealed class Transform
         version++;
         worldDirty = true;
         if (staticColliders > 0) SceneObject.World.StaticColliderMoves++;
-        foreach (var c in children) c.Invalidate();
+        // Every body's pose write tells its whole subtree: an index loop, without the list's enumerator.
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].Invalidate();
     }
 
     private void Refresh()
