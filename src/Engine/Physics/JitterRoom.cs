@@ -29,7 +29,8 @@ internal static class JitterRoom
 
     /// <summary>Whether this Jitter has the collections under the names looked for.</summary>
     public static bool Found => contacts != null && connections != null && islandBodies != null && islandPool != null
-        && potentialPairs != null && resizePairs != null && prunePairs != null;
+        && potentialPairs != null && resizePairs != null && prunePairs != null
+        && Array.TrueForAll(WorldLists, l => typeof(JWorld).GetField(l.Name, Fields) != null);
 
     /// <summary>Contacts a small solid static (a rock, a wall, a post) keeps room for.</summary>
     public const int ContactsPerStatic = 8;
@@ -68,6 +69,27 @@ internal static class JitterRoom
             pool.Push(island);
         }
     }
+
+    /// <summary>
+    /// Room in the lists the world fills every step in its repeatable solve (the contacts in order,
+    /// the islands' ranges, the constraints) and in those of the contacts it hands out and retires:
+    /// the priming's pile-up sized them for 48 pairs in one island, and a race's worst moments
+    /// (four trucks on their roofs, each in its own island with a dozen triangles) went past that.
+    /// </summary>
+    public static void ReserveWorldLists(JWorld world)
+    {
+        foreach (var (name, room) in WorldLists)
+        {
+            var list = typeof(JWorld).GetField(name, Fields)?.GetValue(world);
+            list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [room]);
+        }
+    }
+
+    private static readonly (string Name, int Room)[] WorldLists =
+    [
+        ("sortedContacts", 1024), ("islandRanges", 64), ("sortedConstraints", 64), ("sortedSmallConstraints", 64),
+        ("dispatchArbiters", 1024), ("retiredArbiters", 1024),
+    ];
 
     /// <summary>
     /// Slots the broad phase's set of overlapping pairs is cut back to, at least. Jitter doubles it

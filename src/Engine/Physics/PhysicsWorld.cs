@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         PrimeContacts(Jitter);
         PrimeRemovals(Jitter);
         JitterRoom.ReservePooledIslands(Jitter);
+        JitterRoom.ReserveWorldLists(Jitter);
         JitterRoom.FitPairSet(Jitter);
         // Made on first use, and the first use was a race's first trigger or contact pair.
         _ = EqualityComparer<ColliderPair>.Default;
