@@ -9,9 +9,10 @@ namespace Truckline.Engine.Physics;
 /// Makes room ahead in the collections Jitter keeps per body and per island: a body's contacts
 /// and the bodies it touches, an island's bodies. They start empty and grow by doubling as a body
 /// meets more things (a truck rolling over meets a dozen terrain triangles at once), so a race's
-/// first hard landings and pile-ups grew them in the middle of a step. Jitter offers no way to
-/// size them, so they are reached by their field names; a Jitter whose fields are named otherwise
-/// is left as it is (the allocation tests then say so).
+/// first hard landings and pile-ups grew them in the middle of a step; the same goes for the
+/// world's per-step lists and its broad phase's pair set, which is also kept small. Jitter offers
+/// no way to size them, so they are reached by their field names; a Jitter whose fields are named
+/// otherwise is left as it is (the allocation and broad-phase tests then say so).
 /// </summary>
 internal static class JitterRoom
 {
