@@ -24,6 +24,7 @@ internal sealed class BenchRaceTimer : IDisposable
     private int startGen0, startGen1, startGen2, endGen0, endGen1, endGen2;
     private double levelLoadedWall = double.NaN;
     private long endResident;
+    private TimeSpan startCpu, endCpu;
 
     public BenchRaceTimer(World world)
     {
@@ -66,6 +67,7 @@ internal sealed class BenchRaceTimer : IDisposable
         startGame = world.Clock.Time;
         startWall = wall.Elapsed.TotalSeconds;
         startFixed = world.Clock.FixedTime;
+        startCpu = Process.GetCurrentProcess().TotalProcessorTime;
         startBytes = GC.GetAllocatedBytesForCurrentThread();
         (startGen0, startGen1, startGen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         endGame = double.NaN;
@@ -81,7 +83,11 @@ internal sealed class BenchRaceTimer : IDisposable
         endFixed = world.Clock.FixedTime;
         endBytes = GC.GetAllocatedBytesForCurrentThread();
         (endGen0, endGen1, endGen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-        endResident = Process.GetCurrentProcess().WorkingSet64;
+        using (var self = Process.GetCurrentProcess())
+        {
+            endResident = self.WorkingSet64;
+            endCpu = self.TotalProcessorTime;
+        }
     }
 
     public JsonObject Summary()
@@ -100,6 +106,14 @@ internal sealed class BenchRaceTimer : IDisposable
         o["gameSeconds"] = Math.Round(g, 3);
         o["wallSeconds"] = Math.Round(w, 3);
         o["timesRealTime"] = w > 0 ? Math.Round(g / w, 1) : 0;
+        if (!double.IsNaN(endGame))
+        {
+            // The same ratio over the CPU time the process spent on the race, all threads (the
+            // compiler's included): on a busy machine wall time also counts what other programs took.
+            double cpu = (endCpu - startCpu).TotalSeconds;
+            o["cpuSeconds"] = Math.Round(cpu, 3);
+            o["timesCpuTime"] = cpu > 0 ? Math.Round(g / cpu, 1) : 0;
+        }
         if (laps != null)
         {
             // Each truck's race time, the player's first; zero for a truck still racing.

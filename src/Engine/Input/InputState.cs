@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Truckline.Engine.Input;
 
@@ -120,14 +121,34 @@ public sealed class InputState
                 held[(int)KeyCode.Joystick1Button0 + p * GamepadState.ButtonCount + b] = true;
             }
         }
-        for (int i = 0; i < KeySlots; i++)
+        // Every frame, over every key slot: done a vector of slots at a time, on the bools' bytes.
+        ReadOnlySpan<byte> kWas = previous != null ? MemoryMarshal.Cast<bool, byte>(previous.held.AsSpan()) : NoneHeld;
+        ReadOnlySpan<byte> kHeld = MemoryMarshal.Cast<bool, byte>(held.AsSpan());
+        ReadOnlySpan<byte> kPressed = MemoryMarshal.Cast<bool, byte>(pressed.AsSpan());
+        ReadOnlySpan<byte> kReleased = MemoryMarshal.Cast<bool, byte>(released.AsSpan());
+        Span<byte> kDown = MemoryMarshal.Cast<bool, byte>(down.AsSpan());
+        Span<byte> kUp = MemoryMarshal.Cast<bool, byte>(up.AsSpan());
+        var one = Vector<byte>.One;
+        int i = 0;
+        for (; i <= KeySlots - Vector<byte>.Count; i += Vector<byte>.Count)
         {
-            bool was = previous != null && previous.held[i];
-            bool h = held[i], p = pressed[i], r = released[i];
-            down[i] = p || (h && (!was || r));
-            up[i] = r || (!h && (was || p)) || (p && was);
+            var was = new Vector<byte>(kWas[i..]);
+            var vh = new Vector<byte>(kHeld[i..]);
+            var vp = new Vector<byte>(kPressed[i..]);
+            var vr = new Vector<byte>(kReleased[i..]);
+            (vp | (vh & ((was ^ one) | vr))).CopyTo(kDown[i..]);
+            (vr | ((vh ^ one) & (was | vp)) | (vp & was)).CopyTo(kUp[i..]);
+        }
+        for (; i < KeySlots; i++)
+        {
+            bool was = kWas[i] != 0;
+            bool hi = held[i], pi = pressed[i], ri = released[i];
+            down[i] = pi || (hi && (!was || ri));
+            up[i] = ri || (!hi && (was || pi)) || (pi && was);
         }
     }
+
+    private static readonly byte[] NoneHeld = new byte[KeySlots];
 
     public void CopyFrom(InputState o)
     {

@@ -215,6 +215,7 @@ public sealed partial class PhysicsWorld
     private void BuildStatic(Collider c)
     {
         staticGridDirty = true;
+        staticsBuilt = true;
         var t = c.Transform;
         if (c.staticBody == null)
         {
@@ -237,7 +238,15 @@ public sealed partial class PhysicsWorld
         c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
         // Static geometry has no mass to compute; Preserve keeps adding thousands of triangles cheap.
         foreach (var s in c.shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        // Static shapes never move: left active for their first second, each scanned the broad
+        // phase for neighbours, a level's thousands of terrain triangles and props paired up with
+        // each other and the pair set kept room for them all (and walked it every step) after.
+        // Moving shapes still find them from their own side.
+        var tree = Jitter.DynamicTree;
+        foreach (var s in c.shapes) tree.DeactivateProxy(s);
         MapShapes(c.shapes);
+        // Triggers never touch; ground made of many triangles is touched by every truck at once.
+        if (!c.IsTrigger) JitterRoom.ReserveStatic(body, c.shapes.Count > 1 ? JitterRoom.ContactsPerBody * 2 : JitterRoom.ContactsPerStatic);
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         c.syncedVersion = t.Version;
@@ -257,6 +266,8 @@ public sealed partial class PhysicsWorld
         {
             rb.body = Jitter.CreateRigidBody();
             rb.body.Tag = rb;
+            JitterRoom.Reserve(rb.body);
+            JitterRoom.ReservePooledIslands(Jitter);
             rb.generation++;
             rb.OnBodyCreated();
         }

@@ -172,7 +172,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].body;
-            if (body == null) continue;
+            // A wheel's ray skips its own truck whole, rather than shape by shape after their boxes.
+            if (body == null || body == queryIgnoreBody) continue;
             var shapes = body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {

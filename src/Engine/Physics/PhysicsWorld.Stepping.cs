@@ -26,6 +26,11 @@ public sealed partial class PhysicsWorld
         SyncBodies(dt);
         SolveWheels(dt);
         Jitter.Step(dt, false);
+        if (staticsBuilt)
+        {
+            staticsBuilt = false;
+            JitterRoom.SettlePairSet(Jitter);
+        }
         AfterStep(dt);
         for (int i = 0; i < joints.Count; i++) joints[i].CheckBreak(dt, this);
         DetectTriggers();

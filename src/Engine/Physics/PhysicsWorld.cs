@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private readonly List<Collider> flushColliders = new();
     private readonly List<Rigidbody> flushBodies = new();
     private bool dirty;
+    // Statics were made in this step: their first pass through the broad phase fills its pair set.
+    private bool staticsBuilt;
     private bool wheelsDirty;
     private readonly Dictionary<ulong, RigidBodyShape> shapesById = new();
     private readonly int[] layerMasks = new int[32];
@@ -70,14 +72,21 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     {
         this.world = world;
         Jitter = new JWorld();
-        PrimeContacts(Jitter);
-        PrimeRemovals(Jitter);
-        Jitter.Gravity = new JVector(0f, -9.81f, 0f);
-        Jitter.BroadPhaseFilter = this;
         // The regular solver takes contacts in an order that follows hash codes seeded per
         // process, so the same race (same --seed, same input) ended a few hundredths of a second
         // apart from one run to the next. The repeatable order costs no measurable speed here.
+        // Set before the priming: the repeatable solve keeps lists of its own (contacts and
+        // islands in order), and those are what a pile-up grew mid-race when primed without it.
         Jitter.SolveMode = Jitter2.SolveMode.Deterministic;
+        PrimeContacts(Jitter);
+        PrimeRemovals(Jitter);
+        JitterRoom.ReservePooledIslands(Jitter);
+        JitterRoom.ReserveWorldLists(Jitter);
+        JitterRoom.FitPairSet(Jitter);
+        // Made on first use, and the first use was a race's first trigger or contact pair.
+        _ = EqualityComparer<ColliderPair>.Default;
+        Jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        Jitter.BroadPhaseFilter = this;
         Array.Fill(layerMasks, ~0);
     }
 

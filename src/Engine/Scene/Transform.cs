@@ -19,14 +19,28 @@ public sealed class Transform
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private int version;
+    // Some Version in this subtree was read since this transform was last told of a change; when
+    // set here it is set on every parent too.
+    private bool versionRead = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
 
-    /// <summary>Grows every time the world pose of this transform may have changed.</summary>
-    public int Version => version;
+    /// <summary>
+    /// Differs from every value read before, once the world pose of this transform may have
+    /// changed since. It grows on a change that follows a read of it (here or below), so a
+    /// subtree nobody has asked about since its last change is not walked again.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            for (var t = this; t != null && !t.versionRead; t = t.parent) t.versionRead = true;
+            return version;
+        }
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -257,8 +271,19 @@ public sealed class Transform
     {
         version++;
         worldDirty = true;
+        versionRead = false;
         if (staticColliders > 0) SceneObject.World.StaticColliderMoves++;
-        foreach (var c in children) c.Invalidate();
+        // Every body's pose write tells its whole subtree (a truck's parts, wheels and effects, up
+        // to three times a step). A child still waiting to recompute whose subtree's versions
+        // nobody read since is already all it can be told: its versions already differ from any
+        // read value, and a static collider below has its move counted and not yet picked up.
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.worldDirty && !c.versionRead) continue;
+            c.Invalidate();
+        }
     }
 
     private void Refresh()
