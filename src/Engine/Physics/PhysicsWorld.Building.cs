@@ -128,6 +128,7 @@ public sealed partial class PhysicsWorld
         if (wheelsDirty) ResolveWheels();
         if (!dirty) return;
         dirty = false;
+        PrimeOnce();
 
         flushColliders.Clear();
         flushColliders.AddRange(dirtyColliders);

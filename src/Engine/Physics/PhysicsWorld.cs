@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private int collisionsUsed;
 
     private bool disposed;
+    private bool primed;
 
     public PhysicsWorld(World world)
     {
@@ -78,16 +79,29 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         // Set before the priming: the repeatable solve keeps lists of its own (contacts and
         // islands in order), and those are what a pile-up grew mid-race when primed without it.
         Jitter.SolveMode = Jitter2.SolveMode.Deterministic;
+        // Made on first use, and the first use was a race's first trigger or contact pair.
+        _ = EqualityComparer<ColliderPair>.Default;
+        Jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        Array.Fill(layerMasks, ~0);
+    }
+
+    /// <summary>
+    /// Primes Jitter the first time something is built into it (see <see cref="PrimeContacts"/>),
+    /// on the thread that will step it: the pools it fills are partly the thread's own. Not at
+    /// creation: the priming compiles most of Jitter's stepping code, a fifth of a second in a
+    /// fresh process, and the world is made before the game's first frame, while the first body
+    /// comes with the first scene that has one, behind a loading screen.
+    /// </summary>
+    private void PrimeOnce()
+    {
+        if (primed) return;
+        primed = true;
         PrimeContacts(Jitter);
         PrimeRemovals(Jitter);
         JitterRoom.ReservePooledIslands(Jitter);
         JitterRoom.ReserveWorldLists(Jitter);
         JitterRoom.FitPairSet(Jitter);
-        // Made on first use, and the first use was a race's first trigger or contact pair.
-        _ = EqualityComparer<ColliderPair>.Default;
-        Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Jitter.BroadPhaseFilter = this;
-        Array.Fill(layerMasks, ~0);
     }
 
     /// <summary>
