@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     internal void Register(Rigidbody rb)
     {
         if (rb.system == this) return;
+        PrimeOnce();
         rb.system = this;
         bodies.Add(rb);
         dirtyBodies.Add(rb);
@@ -42,6 +43,7 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         if (c.system == this) return;
+        PrimeOnce();
         c.system = this;
         colliders.Add(c);
         dirtyColliders.Add(c);
@@ -128,7 +130,6 @@ public sealed partial class PhysicsWorld
         if (wheelsDirty) ResolveWheels();
         if (!dirty) return;
         dirty = false;
-        PrimeOnce();
 
         flushColliders.Clear();
         flushColliders.AddRange(dirtyColliders);

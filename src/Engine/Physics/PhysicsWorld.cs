@@ -86,11 +86,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     }
 
     /// <summary>
-    /// Primes Jitter the first time something is built into it (see <see cref="PrimeContacts"/>),
+    /// Primes Jitter when the first body or collider joins the world (see <see cref="PrimeContacts"/>),
     /// on the thread that will step it: the pools it fills are partly the thread's own. Not at
     /// creation: the priming compiles most of Jitter's stepping code, a fifth of a second in a
-    /// fresh process, and the world is made before the game's first frame, while the first body
-    /// comes with the first scene that has one, behind a loading screen.
+    /// fresh process, and the world is made before the game's first frame, while the first
+    /// collider comes with the build of the first scene that has one, behind a loading screen
+    /// (not at its first step, which is the first frame after the build).
     /// </summary>
     private void PrimeOnce()
     {
