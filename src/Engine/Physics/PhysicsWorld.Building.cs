@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     internal void Register(Rigidbody rb)
     {
         if (rb.system == this) return;
-        PrimeOnce();
+        PrimeDuringBuild();
         rb.system = this;
         bodies.Add(rb);
         dirtyBodies.Add(rb);
@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         if (c.system == this) return;
-        PrimeOnce();
+        PrimeDuringBuild();
         c.system = this;
         colliders.Add(c);
         dirtyColliders.Add(c);
@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld
         if (wheelsDirty) ResolveWheels();
         if (!dirty) return;
         dirty = false;
+        PrimeOnce();
 
         flushColliders.Clear();
         flushColliders.AddRange(dirtyColliders);

@@ -86,12 +86,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     }
 
     /// <summary>
-    /// Primes Jitter when the first body or collider joins the world (see <see cref="PrimeContacts"/>),
-    /// on the thread that will step it: the pools it fills are partly the thread's own. Not at
-    /// creation: the priming compiles most of Jitter's stepping code, a fifth of a second in a
-    /// fresh process, and the world is made before the game's first frame, while the first
-    /// collider comes with the build of the first scene that has one, behind a loading screen
-    /// (not at its first step, which is the first frame after the build).
+    /// Primes Jitter before the first body goes into it (see <see cref="PrimeContacts"/>), on the
+    /// thread that will step it: the pools it fills are partly the thread's own. Not at creation:
+    /// the priming compiles most of Jitter's stepping code, a fifth of a second in a fresh
+    /// process, and the world is made before the game's first frame. The first scene with a
+    /// body is built behind a loading screen, and the priming goes in its build (see
+    /// <see cref="PrimeDuringBuild"/>) rather than its first step, the frame after.
     /// </summary>
     private void PrimeOnce()
     {
@@ -103,6 +103,16 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         JitterRoom.ReserveWorldLists(Jitter);
         JitterRoom.FitPairSet(Jitter);
         Jitter.BroadPhaseFilter = this;
+    }
+
+    /// <summary>
+    /// Primes as a body or collider joins, unless that is in the game's first frame (the menu's
+    /// showroom is built then, under the preloader): that frame is what the player waits for,
+    /// and the first step, a frame later, primes instead.
+    /// </summary>
+    private void PrimeDuringBuild()
+    {
+        if (!primed && world.Clock.FrameCount > 1) PrimeOnce();
     }
 
     /// <summary>
