@@ -10,7 +10,7 @@ public static class BenchPlan
     /// <summary>The level the start figures are taken on: the first a new player races.</summary>
     public const int StartLevel = 1;
 
-    public static IReadOnlyList<RunSpec> Make(BenchOptions options, int builds)
+    public static IReadOnlyList<PlannedRun> Make(BenchOptions options, int builds)
     {
         var items = new List<(RunKind Kind, int Level, int Runs)>();
         var s = options.Sections;
@@ -24,11 +24,11 @@ public static class BenchPlan
         if ((s & (Sections.Speed | Sections.Memory)) != 0)
             foreach (int level in options.Levels) items.Add((RunKind.HeadlessRace, level, 1));
 
-        var plan = new List<RunSpec>();
+        var plan = new List<PlannedRun>();
         foreach (var (kind, level, runs) in items)
             for (int r = 0; r < options.Repeat * runs; r++)
                 for (int b = 0; b < builds; b++)
-                    plan.Add(new RunSpec(b, kind, level, r));
+                    plan.Add(new PlannedRun(b, kind, level, r));
         return plan;
     }
 }

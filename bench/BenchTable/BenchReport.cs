@@ -13,7 +13,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
 {
     public Figure Of(int build, Metric metric, int level)
     {
-        var runs = results.Where(r => r.Spec.Build == build && r.Spec.Kind == metric.Source && r.Spec.Level == level).ToList();
+        var runs = results.Where(r => r.Planned.Build == build && r.Planned.Kind == metric.Source && r.Planned.Level == level).ToList();
         var values = runs.Where(r => r.Ok).Select(r => metric.Read(r.Bench!)).OfType<double>().ToList();
         return new Figure(metric.AcrossRuns(values), runs.Count, runs.Count(r => r.Ok));
     }
@@ -50,7 +50,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
         sb.Append(repeat == 1 ? "one run of each figure" : $"median of {repeat} runs, builds alternating").Append('\n');
         if (MachineNote != null) sb.Append(MachineNote).Append('\n');
         var s = options.Sections;
-        if (s.HasFlag(Sections.Frames)) LevelSection(sb, $"Frames on High, window {RunSpec.WindowSize}, autopilot race, {options.Seconds.ToString("0.#", CultureInfo.InvariantCulture)} s after the game's warm-up (ms)", Metrics.Frames);
+        if (s.HasFlag(Sections.Frames)) LevelSection(sb, $"Frames on High, window {PlannedRun.WindowSize}, autopilot race, {options.Seconds.ToString("0.#", CultureInfo.InvariantCulture)} s after the game's warm-up (ms)", Metrics.Frames);
         if (s.HasFlag(Sections.Speed)) LevelSection(sb, "Headless race, three laps, one core", Metrics.Speed);
         if (s.HasFlag(Sections.Start)) SummarySection(sb, $"Cold start, level {BenchPlan.StartLevel} (median of {options.StartRuns * repeat} runs)", Metrics.Start);
         if (s.HasFlag(Sections.Memory)) SummarySection(sb, "Memory and CPU over the levels: the worst level, the median of them for the CPU", Metrics.Memory);
@@ -145,7 +145,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
             return;
         }
         sb.Append(CultureInfo.InvariantCulture, $"{failed.Count} of {results.Count} runs failed:\n");
-        foreach (var r in failed) sb.Append("  ").Append(r.Spec.Describe(buildLabels)).Append(": ").Append(r.Error).Append('\n');
+        foreach (var r in failed) sb.Append("  ").Append(r.Planned.Describe(buildLabels)).Append(": ").Append(r.Error).Append('\n');
     }
 
     private static double? Round(double? v) => v is double x ? Math.Round(x, 3) : null;
@@ -177,10 +177,10 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
         {
             runs.Add(new JsonObject
             {
-                ["build"] = buildLabels[r.Spec.Build],
-                ["kind"] = r.Spec.Kind.ToString(),
-                ["level"] = r.Spec.Level,
-                ["run"] = r.Spec.Repeat + 1,
+                ["build"] = buildLabels[r.Planned.Build],
+                ["kind"] = r.Planned.Kind.ToString(),
+                ["level"] = r.Planned.Level,
+                ["run"] = r.Planned.Repeat + 1,
                 ["ok"] = r.Ok,
                 ["error"] = r.Error,
                 ["wallSeconds"] = Math.Round(r.WallSeconds, 3),

@@ -11,11 +11,11 @@ public sealed class GameRunner(BenchOptions options, IReadOnlyList<string> build
     private Process? current;
     private readonly object gate = new();
 
-    public RunResult Run(RunSpec spec)
+    public RunResult Run(PlannedRun run)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "truckline-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var command = spec.Command(Path.Combine(buildDirs[spec.Build], "Truckline.dll"), dataDir, options, core);
+        var command = run.Command(Path.Combine(buildDirs[run.Build], "Truckline.dll"), dataDir, options, core);
         var psi = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
@@ -24,8 +24,8 @@ public sealed class GameRunner(BenchOptions options, IReadOnlyList<string> build
             UseShellExecute = false,
         };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
-        if (spec.Windowed && display != null) psi.Environment["DISPLAY"] = display;
-        else if (!spec.Windowed) psi.Environment.Remove("DISPLAY");
+        if (run.Windowed && display != null) psi.Environment["DISPLAY"] = display;
+        else if (!run.Windowed) psi.Environment.Remove("DISPLAY");
         var clock = Stopwatch.StartNew();
         try
         {
@@ -36,28 +36,28 @@ public sealed class GameRunner(BenchOptions options, IReadOnlyList<string> build
             }
             catch (System.ComponentModel.Win32Exception e)
             {
-                return RunResult.Failed(spec, $"could not start {command[0]}: {e.Message}", 0);
+                return RunResult.Failed(run, $"could not start {command[0]}: {e.Message}", 0);
             }
             lock (gate) current = p;
             p.StandardInput.Close();
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            double timeout = spec.TimeoutSeconds(options);
+            double timeout = run.TimeoutSeconds(options);
             bool exited = p.WaitForExit(TimeSpan.FromSeconds(timeout));
             if (!exited)
             {
                 Stop(p);
-                return RunResult.Failed(spec, $"timed out after {timeout:0} s", clock.Elapsed.TotalSeconds);
+                return RunResult.Failed(run, $"timed out after {timeout:0} s", clock.Elapsed.TotalSeconds);
             }
             p.WaitForExit();
             lock (gate) current = null;
             double wall = clock.Elapsed.TotalSeconds;
             string err = stderr.Result;
-            if (p.ExitCode != 0) return RunResult.Failed(spec, $"exit status {p.ExitCode}{LastLine(err)}", wall);
+            if (p.ExitCode != 0) return RunResult.Failed(run, $"exit status {p.ExitCode}{LastLine(err)}", wall);
             var bench = BenchJson.FromOutput(stdout.Result);
             return bench == null
-                ? RunResult.Failed(spec, $"no --bench JSON in its output{LastLine(err)}", wall)
-                : new RunResult(spec, bench, null, wall);
+                ? RunResult.Failed(run, $"no --bench JSON in its output{LastLine(err)}", wall)
+                : new RunResult(run, bench, null, wall);
         }
         finally
         {

@@ -104,15 +104,15 @@ internal static class Program
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < plan.Count; i++)
             {
-                var spec = plan[i];
+                var run = plan[i];
                 if (interrupted)
                 {
-                    results.Add(RunResult.Failed(spec, "not run: interrupted", 0));
+                    results.Add(RunResult.Failed(run, "not run: interrupted", 0));
                     continue;
                 }
-                Console.Error.WriteLine($"[{i + 1}/{plan.Count}] {spec.Describe(labels)}");
-                var r = runner.Run(spec);
-                if (interrupted && !r.Ok) r = RunResult.Failed(spec, "interrupted", r.WallSeconds);
+                Console.Error.WriteLine($"[{i + 1}/{plan.Count}] {run.Describe(labels)}");
+                var r = runner.Run(run);
+                if (interrupted && !r.Ok) r = RunResult.Failed(run, "interrupted", r.WallSeconds);
                 results.Add(r);
                 Console.Error.WriteLine($"    {Progress(r)} ({r.WallSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s, {clock.Elapsed:h\\:mm\\:ss} in all)");
             }
@@ -141,11 +141,11 @@ internal static class Program
     private static string Progress(RunResult r)
     {
         if (!r.Ok) return "FAILED: " + r.Error;
-        var metrics = r.Spec.Kind switch
+        var metrics = r.Planned.Kind switch
         {
             RunKind.WindowRace => Metrics.Frames.Take(3).Append(Metrics.Memory[0]),
             RunKind.HeadlessRace => Metrics.Speed.Take(4),
-            _ => Metrics.Start.Where(m => m.Source == r.Spec.Kind),
+            _ => Metrics.Start.Where(m => m.Source == r.Planned.Kind),
         };
         return string.Join(", ", metrics.Select(m => $"{m.Label} {m.Format(m.Read(r.Bench!))}{(m.Unit is "" or "x" ? "" : " " + m.Unit)}"));
     }

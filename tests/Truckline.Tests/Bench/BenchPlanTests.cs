@@ -44,7 +44,7 @@ public class BenchPlanTests
         var o = BenchOptions.Parse(["--seconds", "20", "--headless-seconds", "400"]);
         foreach (RunKind kind in Enum.GetValues<RunKind>())
         {
-            var c = new RunSpec(0, kind, 7, 0).Command("/b/Truckline.dll", "/tmp/d7", o, 5);
+            var c = new PlannedRun(0, kind, 7, 0).Command("/b/Truckline.dll", "/tmp/d7", o, 5);
             int dll = c.ToList().IndexOf("/b/Truckline.dll");
             Assert.Equal("dotnet", c[dll - 1]);
             var game = c.Skip(dll + 1).ToList();
@@ -60,9 +60,9 @@ public class BenchPlanTests
             // Only the race speed is measured on one core; a cold start uses what the machine has.
             Assert.Equal(kind == RunKind.HeadlessRace ? new[] { "taskset", "-c", "5" } : [], c.Take(dll - 1));
         }
-        var window = new RunSpec(0, RunKind.WindowRace, 1, 0).Command("g.dll", "d", o, 0);
+        var window = new PlannedRun(0, RunKind.WindowRace, 1, 0).Command("g.dll", "d", o, 0);
         Assert.Equal("26", window[window.ToList().IndexOf("--seconds") + 1]);
-        var headless = new RunSpec(0, RunKind.HeadlessRace, 1, 0).Command("g.dll", "d", o, 0);
+        var headless = new PlannedRun(0, RunKind.HeadlessRace, 1, 0).Command("g.dll", "d", o, 0);
         Assert.Equal("400", headless[headless.ToList().IndexOf("--seconds") + 1]);
     }
 }

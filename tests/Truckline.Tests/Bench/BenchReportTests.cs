@@ -9,17 +9,17 @@ public class BenchReportTests
     private static readonly string[] Builds = ["base", "new"];
 
     private static RunResult Window(int build, int level, int run, double median, double resident) =>
-        new(new RunSpec(build, RunKind.WindowRace, level, run), Json($$$"""
+        new(new PlannedRun(build, RunKind.WindowRace, level, run), Json($$$"""
             {"frames": 1000, "frameMs": {"mean": 20, "median": {{{N(median)}}}, "p99": 15},
              "sinceLoad": {"worstFrameMs": 150, "framesOver16_7Ms": 4, "framesOver33Ms": 1, "slowest": [[0, 150], [12, 30]]},
              "residentMB": {{{N(resident)}}}, "collections": {"gen2": 0}}
             """), null, 30);
 
     private static RunResult Headless(int build, int level, int run, string race) =>
-        new(new RunSpec(build, RunKind.HeadlessRace, level, run), Json($$$"""{"peakResidentMB": 140, "race": {{{race}}}}"""), null, 3);
+        new(new PlannedRun(build, RunKind.HeadlessRace, level, run), Json($$$"""{"peakResidentMB": 140, "race": {{{race}}}}"""), null, 3);
 
     private static RunResult Failed(int build, RunKind kind, int level, int run, string why) =>
-        RunResult.Failed(new RunSpec(build, kind, level, run), why, 164);
+        RunResult.Failed(new PlannedRun(build, kind, level, run), why, 164);
 
     private static string N(double x) => x.ToString(CultureInfo.InvariantCulture);
     private static JsonObject Json(string s) => (JsonObject)JsonNode.Parse(s)!;

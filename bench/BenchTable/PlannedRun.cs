@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Truckline.BenchTable;
 
 /// <summary>One start of the game: which build, what kind of run, which level, which repeat.</summary>
-public sealed record RunSpec(int Build, RunKind Kind, int Level, int Repeat)
+public sealed record PlannedRun(int Build, RunKind Kind, int Level, int Repeat)
 {
     /// <summary>Game seconds a window race runs before the game's warm-up ends: the load, then 120 frames.</summary>
     public const double WindowLeadInSeconds = 6;
