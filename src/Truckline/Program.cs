@@ -154,6 +154,8 @@ public static class Program
 
         GameContent.Install(world, cl.Game);
         if (bench != null) host.FrameDone = bench.Record;
+        using var warmUpStop = new CancellationTokenSource();
+        CodeWarmUp.Start(warmUpStop.Token);
         try
         {
             host.Run();
@@ -163,6 +165,7 @@ public static class Program
             Console.Error.WriteLine($"truckline: {e.Message}");
             return 1;
         }
+        finally { warmUpStop.Cancel(); }
         return 0;
     }
 }
