@@ -77,6 +77,9 @@ public sealed class PromoRenderTests(WindowFixture fixture)
             h.Host.RunSeconds(0.7f);
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer();
+            // Large text switches from bitmaps to its distance field when the workers finish it:
+            // two frames compared pixel for pixel must both come after that.
+            ui.WaitForFonts();
             var title = h.Screen(ScreenNames.Title);
 
             var empty = Frame(h.World, scene, ui, "title-empty");
