@@ -4,7 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Truckline;
 
 /// <summary>
-/// Compiles, on a background thread while the player is in the menus, the code of the
+/// Compiles, on a background thread from the game's first frame on, while the player is in
+/// the preloader and the menus, the code of the
 /// assemblies that the published build leaves to the JIT (the physics, the engine, the game:
 /// see Truckline.csproj). Left to the first call, each method of a race is compiled when the
 /// race first needs it: the first frame after a level loads and the countdown's first pops

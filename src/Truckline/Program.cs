@@ -153,9 +153,16 @@ public static class Program
         else Console.Error.WriteLine($"truckline: no sound: {audioReason}; the game plays on silently");
 
         GameContent.Install(world, cl.Game);
-        if (bench != null) host.FrameDone = bench.Record;
         using var warmUpStop = new CancellationTokenSource();
-        CodeWarmUp.Start(warmUpStop.Token);
+        // After the first frame: the player waits for that one, and the warm-up would share the CPU with it.
+        bool warming = false;
+        host.FrameDone = (timings, seconds) =>
+        {
+            bench?.Record(timings, seconds);
+            if (warming) return;
+            warming = true;
+            CodeWarmUp.Start(warmUpStop.Token);
+        };
         try
         {
             host.Run();
