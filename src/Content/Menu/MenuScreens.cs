@@ -166,11 +166,7 @@ internal static class MenuScreens
         var card = Card(row, ObjectNames.TrailCard(trail), size, MenuTheme.LevelCard, 16);
         Place(card.RectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(gap + (trail - 1) * (size.X + gap), 0f));
         var o = card.SceneObject;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = card;
-        button.Colors = new ColorBlock(new Color(0.92f, 0.92f, 0.92f), Color.White, new Color(0.75f, 0.75f, 0.75f), Color.White,
-            new Color(0.6f, 0.6f, 0.6f, 0.5f), 1f, 0.08f);
-        o.AddComponent<ButtonPop>().hoverScale = 1.05f;
+        CardButton(card);
         var caption = Label(o, "Caption", "TRAIL", 15f, new Color(1f, 1f, 1f, 0.55f), TextAnchor.MiddleCenter, Top, Top,
             new Vector2(0f, -16f), new Vector2(size.X, 22f), true);
         caption.RaycastTarget = false;
@@ -188,17 +184,24 @@ internal static class MenuScreens
         c.bestTxt = best;
     }
 
-    private static void LevelCard(SceneObject row, int indexInPage)
+    /// <summary>Makes a level or trail card a button: the card tints as it is pointed at and pressed, and grows a little under the pointer.</summary>
+    private static void CardButton(Image card)
     {
-        var size = new Vector2(148f, 214f);
-        var card = Card(row, ObjectNames.LevelCard(indexInPage), size, MenuTheme.LevelCard, 16);
-        Place(card.RectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2((indexInPage - 1) * 166.75f, 0f));
         var o = card.SceneObject;
         var button = o.AddComponent<Button>();
         button.TargetGraphic = card;
         button.Colors = new ColorBlock(new Color(0.92f, 0.92f, 0.92f), Color.White, new Color(0.75f, 0.75f, 0.75f), Color.White,
             new Color(0.6f, 0.6f, 0.6f, 0.5f), 1f, 0.08f);
         o.AddComponent<ButtonPop>().hoverScale = 1.05f;
+    }
+
+    private static void LevelCard(SceneObject row, int indexInPage)
+    {
+        var size = new Vector2(148f, 214f);
+        var card = Card(row, ObjectNames.LevelCard(indexInPage), size, MenuTheme.LevelCard, 16);
+        Place(card.RectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2((indexInPage - 1) * 166.75f, 0f));
+        var o = card.SceneObject;
+        CardButton(card);
 
         var gloss = Card(o, "Gloss", new Vector2(size.X - 16f, 70f), new Color(1f, 1f, 1f, 0.05f), 12);
         gloss.RaycastTarget = false;
