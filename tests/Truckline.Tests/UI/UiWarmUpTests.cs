@@ -30,39 +30,24 @@ public class UiWarmUpTests(WindowFixture fixture)
         return (host, canvas);
     }
 
-    private static Raylib_cs.Color[] Frame(UiRenderer renderer, World world, bool read = true)
+    private static Color[] Frame(UiRenderer renderer, World world, bool read = true)
     {
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.Draw(world, W, H);
-        Rlgl.DrawRenderBatchActive();
-        var pixels = read ? Read() : [];
+        var pixels = read ? ScreenGrab.Read(W, H) : [];
         Raylib_cs.Raylib.EndDrawing();
         return pixels;
     }
 
-    private static Raylib_cs.Color[] Read()
-    {
-        var pixels = new Raylib_cs.Color[W * H];
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        try
-        {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                    pixels[y * W + x] = Raylib_cs.Raylib.GetImageColor(image, x, y);
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
-        return pixels;
-    }
-
     /// <summary>Dark pixels inside and outside a rectangle, and the ink's horizontal extent.</summary>
-    private static (int inside, int outside, int minX, int maxX) Ink(Raylib_cs.Color[] px, int x0, int y0, int x1, int y1)
+    private static (int inside, int outside, int minX, int maxX) Ink(Color[] px, int x0, int y0, int x1, int y1)
     {
         int inside = 0, outside = 0, minX = W, maxX = 0;
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
-                if (px[y * W + x].R > 110) continue;
+                if (px[y * W + x].R8 > 110) continue;
                 if (x < x0 || x >= x1 || y < y0 || y >= y1) { outside++; continue; }
                 inside++;
                 minX = Math.Min(minX, x);
