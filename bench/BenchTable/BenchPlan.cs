@@ -18,6 +18,7 @@ public static class BenchPlan
         {
             items.Add((RunKind.HeadlessStart, StartLevel, options.StartRuns));
             items.Add((RunKind.WindowStart, StartLevel, options.StartRuns));
+            items.Add((RunKind.WindowMenu, StartLevel, options.StartRuns));
         }
         if ((s & (Sections.Frames | Sections.Memory)) != 0)
             foreach (int level in options.Levels) items.Add((RunKind.WindowRace, level, 1));

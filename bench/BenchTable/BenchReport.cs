@@ -20,7 +20,7 @@ public sealed class BenchReport(BenchOptions options, IReadOnlyList<string> buil
 
     /// <summary>The levels the metric's runs were made on, in order.</summary>
     private IReadOnlyList<int> LevelsOf(Metric metric) =>
-        metric.Source is RunKind.HeadlessStart or RunKind.WindowStart ? [BenchPlan.StartLevel] : options.Levels;
+        metric.Source is RunKind.HeadlessStart or RunKind.WindowStart or RunKind.WindowMenu ? [BenchPlan.StartLevel] : options.Levels;
 
     /// <summary>
     /// One figure for all the levels: the worst of them against the target (so it passes exactly

@@ -35,6 +35,9 @@ public static class Metrics
         Metric.Field("start.windowLevel", Sections.Start, RunKind.WindowStart, "window: process start to the race on screen (level loaded)", "s", 2, Target.AtMost(3), "race.wallSecondsToLevel"),
         Metric.Field("start.windowGo", Sections.Start, RunKind.WindowStart, "window: process start to GO (after the countdown)", "s", 2, Target.Report, "race.wallSecondsToStart"),
         Metric.Field("start.firstFrame", Sections.Start, RunKind.WindowStart, "window: process start to the first frame", "s", 2, Target.AtMost(0.5), "processSecondsToFirstFrame"),
+        new("start.title", Sections.Start, RunKind.WindowMenu, "window: the preloader's sequence over to the title taking input", "s", 2, Target.AtMost(0.3),
+            o => BenchJson.Number(o, "race.wallSecondsToTitle") is double title && BenchJson.Number(o, "race.wallSecondsToPreloaderEnd") is double end ? title - end : null),
+        Metric.Field("start.preloaderEnd", Sections.Start, RunKind.WindowMenu, "window: process start to the preloader's sequence over", "s", 2, Target.Report, "race.wallSecondsToPreloaderEnd"),
     ];
 
     public static IReadOnlyList<Metric> Memory { get; } =

@@ -14,9 +14,12 @@ public sealed record PlannedRun(int Build, RunKind Kind, int Level, int Repeat)
     /// </summary>
     public const double HeadlessStartSeconds = 8, WindowStartSeconds = 9;
 
+    /// <summary>Game seconds that take a menu run past the preloader, which ends about five seconds in.</summary>
+    public const double MenuSeconds = 8;
+
     public const string WindowSize = "1280x720";
 
-    public bool Windowed => Kind is RunKind.WindowRace or RunKind.WindowStart;
+    public bool Windowed => Kind is RunKind.WindowRace or RunKind.WindowStart or RunKind.WindowMenu;
 
     /// <summary>
     /// The command that runs it: the program and its arguments, the game's own after <c>dotnet Truckline.dll</c>.
@@ -29,13 +32,15 @@ public sealed record PlannedRun(int Build, RunKind Kind, int Level, int Repeat)
         if (Kind == RunKind.HeadlessRace) c.AddRange(["taskset", "-c", core.ToString(CultureInfo.InvariantCulture)]);
         c.AddRange(["dotnet", gameDll]);
         if (!Windowed) c.Add("--headless");
-        c.AddRange(["--data-dir", dataDir, "--offline", "--no-ads", "--level", Level.ToString(CultureInfo.InvariantCulture), "--autopilot"]);
+        c.AddRange(["--data-dir", dataDir, "--offline", "--no-ads"]);
+        if (Kind != RunKind.WindowMenu) c.AddRange(["--level", Level.ToString(CultureInfo.InvariantCulture), "--autopilot"]);
         if (Windowed) c.AddRange(["--size", WindowSize]);
         double seconds = Kind switch
         {
             RunKind.WindowRace => options.Seconds + WindowLeadInSeconds,
             RunKind.HeadlessRace => options.HeadlessSeconds,
             RunKind.HeadlessStart => HeadlessStartSeconds,
+            RunKind.WindowMenu => MenuSeconds,
             _ => WindowStartSeconds,
         };
         c.AddRange(["--seconds", seconds.ToString("0.###", CultureInfo.InvariantCulture), "--bench"]);
@@ -58,6 +63,7 @@ public sealed record PlannedRun(int Build, RunKind Kind, int Level, int Repeat)
         RunKind.WindowRace => $"{buildLabels[Build]} window race, level {Level}",
         RunKind.HeadlessRace => $"{buildLabels[Build]} headless race, level {Level}",
         RunKind.HeadlessStart => $"{buildLabels[Build]} headless start, level {Level}",
+        RunKind.WindowMenu => $"{buildLabels[Build]} window start, menus",
         _ => $"{buildLabels[Build]} window start, level {Level}",
     } + $" (run {Repeat + 1})";
 }

@@ -1,6 +1,6 @@
 namespace Truckline.BenchTable;
 
-/// <summary>The four ways the table starts the game.</summary>
+/// <summary>The five ways the table starts the game.</summary>
 public enum RunKind
 {
     /// <summary>A window on High at 1280x720, the autopilot racing: frame times, hitches, memory, CPU.</summary>
@@ -11,4 +11,6 @@ public enum RunKind
     HeadlessStart,
     /// <summary>Level 1 in a window just past GO: the first frame, the level on screen, GO.</summary>
     WindowStart,
+    /// <summary>The menus in a window, as a player starts the game: the preloader, then the title.</summary>
+    WindowMenu,
 }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Truckline.Engine;
 using Truckline.Game;
 using Truckline.Game.Flow;
+using Truckline.Game.Publisher;
 using Truckline.Game.Trail;
 
 namespace Truckline;
@@ -12,7 +13,8 @@ namespace Truckline;
 /// countdown lets the trucks go (or a trail's clock starts) to the player's finish, what the
 /// main thread allocated and the collections of each generation in that time, the resident memory
 /// at the finish, and the run as a whole from process start (to the level's scene being loaded,
-/// and to the start).
+/// and to the start; from the menus, to the end of the preloader's sequence and to the first
+/// frame drawn after it, whose input the title screen takes).
 /// </summary>
 internal sealed class BenchRaceTimer : IDisposable
 {
@@ -23,6 +25,8 @@ internal sealed class BenchRaceTimer : IDisposable
     private long startBytes, endBytes;
     private int startGen0, startGen1, startGen2, endGen0, endGen1, endGen2;
     private double levelLoadedWall = double.NaN;
+    private double preloaderEndWall = double.NaN, titleWall = double.NaN;
+    private int preloaderEndFrame;
     private long endResident;
     private TimeSpan startCpu, endCpu;
 
@@ -34,6 +38,23 @@ internal sealed class BenchRaceTimer : IDisposable
         Game_Manager.RaceFinished += OnFinish;
         TrailRace.RaceStarted += OnTrailStart;
         TrailRace.RaceFinished += OnTrailFinish;
+        Ketra_PreloadingScreen.SequenceEnded += OnPreloaderEnded;
+    }
+
+    private void OnPreloaderEnded(World w)
+    {
+        if (w != world || !double.IsNaN(preloaderEndWall)) return;
+        preloaderEndWall = wall.Elapsed.TotalSeconds;
+        preloaderEndFrame = world.Clock.FrameCount;
+    }
+
+    /// <summary>Call after each frame is presented.</summary>
+    public void FrameDone()
+    {
+        // The preloader goes at the end of the frame that ends its sequence; the next frame is
+        // the first drawn without it, and the input after that one reaches the title.
+        if (!double.IsNaN(preloaderEndWall) && double.IsNaN(titleWall) && world.Clock.FrameCount > preloaderEndFrame + 1)
+            titleWall = wall.Elapsed.TotalSeconds;
     }
 
     private TrailRace? trail;
@@ -97,6 +118,8 @@ internal sealed class BenchRaceTimer : IDisposable
         o["processWallSeconds"] = Math.Round(sinceProcessStart, 3);
         o["processGameSeconds"] = Math.Round(world.Clock.Time, 3);
         if (!double.IsNaN(levelLoadedWall)) o["wallSecondsToLevel"] = Math.Round(levelLoadedWall + sinceProcessStart - wall.Elapsed.TotalSeconds, 3);
+        if (!double.IsNaN(preloaderEndWall)) o["wallSecondsToPreloaderEnd"] = Math.Round(preloaderEndWall + sinceProcessStart - wall.Elapsed.TotalSeconds, 3);
+        if (!double.IsNaN(titleWall)) o["wallSecondsToTitle"] = Math.Round(titleWall + sinceProcessStart - wall.Elapsed.TotalSeconds, 3);
         if (double.IsNaN(startGame)) { o["started"] = false; return o; }
         o["started"] = true;
         o["wallSecondsToStart"] = Math.Round(startWall + sinceProcessStart - wall.Elapsed.TotalSeconds, 3);
@@ -150,6 +173,7 @@ internal sealed class BenchRaceTimer : IDisposable
         Game_Manager.RaceFinished -= OnFinish;
         TrailRace.RaceStarted -= OnTrailStart;
         TrailRace.RaceFinished -= OnTrailFinish;
+        Ketra_PreloadingScreen.SequenceEnded -= OnPreloaderEnded;
         world.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }

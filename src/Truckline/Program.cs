@@ -74,7 +74,7 @@ public static class Program
         int status;
         try
         {
-            status = cl.Headless ? RunHeadless(world, cl, bench) : RunWindowed(world, cl, bench);
+            status = cl.Headless ? RunHeadless(world, cl, bench) : RunWindowed(world, cl, bench, race);
         }
         finally
         {
@@ -130,7 +130,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(World world, CommandLine cl, BenchRecorder? bench)
+    private static int RunWindowed(World world, CommandLine cl, BenchRecorder? bench, BenchRaceTimer? race)
     {
         var options = new WindowOptions
         {
@@ -159,6 +159,7 @@ public static class Program
         host.FrameDone = (timings, seconds) =>
         {
             bench?.Record(timings, seconds);
+            race?.FrameDone();
             if (warming) return;
             warming = true;
             CodeWarmUp.Start(warmUpStop.Token);

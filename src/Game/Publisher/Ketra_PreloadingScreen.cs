@@ -33,6 +33,9 @@ public sealed class Ketra_PreloadingScreen : Component
 
     [ThreadStatic] private static Func<bool>? splash;
 
+    /// <summary>Raised when a preloader's sequence (minimum time, dots, fade) is over and it removes itself, with its world.</summary>
+    public static event Action<World>? SequenceEnded;
+
     /// <summary>
     /// Whether the engine's start-up splash covers the screen. The desktop build shows none; a host
     /// that does reports it here (per thread, as the other game statics).
@@ -143,5 +146,6 @@ public sealed class Ketra_PreloadingScreen : Component
         GoogleMobile_Ads.instance?.showBanner();
         Ketra_Controller.pokiAds.trackScreen(PokiTrackingScreen.gameLoaderFinished);
         SceneObject.Destroy(SceneObject);
+        SequenceEnded?.Invoke(World);
     }
 }

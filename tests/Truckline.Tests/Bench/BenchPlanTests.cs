@@ -18,7 +18,7 @@ public class BenchPlanTests
     [Theory]
     [InlineData("frames", new[] { RunKind.WindowRace })]
     [InlineData("speed", new[] { RunKind.HeadlessRace })]
-    [InlineData("start", new[] { RunKind.HeadlessStart, RunKind.WindowStart })]
+    [InlineData("start", new[] { RunKind.HeadlessStart, RunKind.WindowStart, RunKind.WindowMenu })]
     [InlineData("memory", new[] { RunKind.WindowRace, RunKind.HeadlessRace })]
     [InlineData("speed,memory", new[] { RunKind.WindowRace, RunKind.HeadlessRace })]
     public void Each_part_of_the_table_makes_the_runs_its_figures_come_from(string only, RunKind[] kinds)
@@ -35,6 +35,7 @@ public class BenchPlanTests
         var plan = BenchPlan.Make(BenchOptions.Parse(["--only", "start", "--start-runs", "3", "--repeat", "2", "--levels", "5"]), 1);
         Assert.Equal(6, plan.Count(r => r.Kind == RunKind.HeadlessStart));
         Assert.Equal(6, plan.Count(r => r.Kind == RunKind.WindowStart));
+        Assert.Equal(6, plan.Count(r => r.Kind == RunKind.WindowMenu));
         Assert.All(plan, r => Assert.Equal(1, r.Level));
     }
 
@@ -51,10 +52,13 @@ public class BenchPlanTests
             Assert.Contains("--offline", game);
             Assert.Contains("--no-ads", game);
             Assert.Contains("--bench", game);
-            Assert.Contains("--autopilot", game);
             Assert.Equal("/tmp/d7", game[game.IndexOf("--data-dir") + 1]);
-            Assert.Equal("7", game[game.IndexOf("--level") + 1]);
-            bool windowed = kind is RunKind.WindowRace or RunKind.WindowStart;
+            // The menu run starts as a player does, at the preloader; the others go straight into the level.
+            bool menus = kind == RunKind.WindowMenu;
+            Assert.Equal(!menus, game.Contains("--autopilot"));
+            if (menus) Assert.DoesNotContain("--level", game);
+            else Assert.Equal("7", game[game.IndexOf("--level") + 1]);
+            bool windowed = kind is RunKind.WindowRace or RunKind.WindowStart or RunKind.WindowMenu;
             Assert.Equal(!windowed, game.Contains("--headless"));
             if (windowed) Assert.Equal("1280x720", game[game.IndexOf("--size") + 1]);
             // Only the race speed is measured on one core; a cold start uses what the machine has.
