@@ -27,31 +27,22 @@ public class UiRendererTests(WindowFixture fixture)
         return (host, canvas);
     }
 
-    private static Raylib_cs.Color[] Frame(UiRenderer renderer, World world)
+    private static Color[] Frame(UiRenderer renderer, World world)
     {
-        var pixels = new Raylib_cs.Color[W * H];
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.Draw(world, W, H);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        try
-        {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                    pixels[y * W + x] = Raylib_cs.Raylib.GetImageColor(image, x, y);
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        var pixels = ScreenGrab.Read(W, H);
         Raylib_cs.Raylib.EndDrawing();
         return pixels;
     }
 
-    private static Raylib_cs.Color At(Raylib_cs.Color[] px, int x, int y) => px[y * W + x];
+    private static Color At(Color[] px, int x, int y) => px[y * W + x];
 
-    private static void AssertNear(Color expected, Raylib_cs.Color actual, int tolerance = 6)
+    private static void AssertNear(Color expected, Color actual, int tolerance = 6)
     {
-        Assert.True(Math.Abs(expected.R8 - actual.R) <= tolerance && Math.Abs(expected.G8 - actual.G) <= tolerance
-            && Math.Abs(expected.B8 - actual.B) <= tolerance, $"expected {expected.R8},{expected.G8},{expected.B8}, got {actual.R},{actual.G},{actual.B}");
+        Assert.True(Math.Abs(expected.R8 - actual.R8) <= tolerance && Math.Abs(expected.G8 - actual.G8) <= tolerance
+            && Math.Abs(expected.B8 - actual.B8) <= tolerance, $"expected {expected.R8},{expected.G8},{expected.B8}, got {actual.R8},{actual.G8},{actual.B8}");
     }
 
     [Fact]
@@ -136,7 +127,7 @@ public class UiRendererTests(WindowFixture fixture)
             for (int y = 0; y < H; y++)
                 for (int x = 0; x < W; x++)
                 {
-                    if (At(px, x, y).R > 110) continue;
+                    if (At(px, x, y).R8 > 110) continue;
                     bool inRect = x >= 200 && x < 800 && y >= 300 && y < 400;
                     if (!inRect) { outside++; continue; }
                     inside++;
