@@ -4,17 +4,24 @@ using System.Runtime.CompilerServices;
 namespace Truckline;
 
 /// <summary>
-/// Compiles, on a background thread from the game's first frame on, while the player is in
-/// the preloader and the menus, the code of the
-/// assemblies that the published build leaves to the JIT (the physics, the engine, the game:
-/// see Truckline.csproj). Left to the first call, each method of a race is compiled when the
-/// race first needs it: the first frame after a level loads and the countdown's first pops
-/// stalled for 35–50 ms each in the compiler. Compiled code is shared by every thread, so
-/// what this thread compiles the race's frames simply find ready.
+/// Compiles, on a background thread, the code that the published build leaves to the JIT: the
+/// methods of the engine and the game that a race runs every step or every frame, marked
+/// <see cref="MethodImplOptions.AggressiveOptimization"/> (the ahead-of-time compiler leaves them
+/// out and the JIT compiles them fully optimised at their first call), and the physics package,
+/// which is not precompiled at all (see Truckline.csproj). Left to the first call, each of them
+/// is compiled on the main thread when the race first needs it: the first frame after a level
+/// loads and the countdown's first pops stalled for 35–50 ms each in the compiler, and a headless
+/// start spent a third of its way to the start in it. Compiled code is shared by every thread,
+/// so what this thread compiles the race's frames simply find ready; a method the main thread
+/// reaches first is compiled there once, and this thread takes it as it is.
 /// </summary>
 internal static class CodeWarmUp
 {
-    private static readonly string[] Assemblies = ["Jitter2", "Truckline.Engine", "Truckline.Game"];
+    /// <summary>Every method of these is compiled first: the physics, which the first scene's world already calls...</summary>
+    private static readonly string[] Whole = ["Jitter2"];
+
+    /// <summary>...then the marked methods of these, the race's own code.</summary>
+    private static readonly string[] Marked = ["Truckline.Engine", "Truckline.Game"];
 
     /// <summary>Starts the warm-up; it runs at the lowest priority and stops at <paramref name="stop"/>.</summary>
     public static Thread Start(CancellationToken stop)
@@ -29,32 +36,65 @@ internal static class CodeWarmUp
 
     private static int compiled;
 
-    private static void Run(CancellationToken stop)
+    /// <summary>
+    /// What the warm-up compiles, in order. The rest of the engine and the game is precompiled
+    /// and needs nothing: preparing it only loads its code, and compiling it all, as an earlier
+    /// warm-up did, kept a core busy for seconds.
+    /// </summary>
+    public static IEnumerable<MethodBase> Targets()
     {
-        foreach (var name in Assemblies)
+        foreach (var name in Whole)
         {
-            Assembly assembly;
-            try { assembly = Assembly.Load(name); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types)
+            foreach (var m in MethodsOf(name)) yield return m;
+        }
+        foreach (var name in Marked)
+        {
+            foreach (var m in MethodsOf(name))
             {
-                if (type.ContainsGenericParameters) continue;
-                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                foreach (var method in type.GetMethods(all)) Prepare(method, stop);
-                foreach (var ctor in type.GetConstructors(all)) Prepare(ctor, stop);
-                if (stop.IsCancellationRequested) return;
+                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0) yield return m;
             }
         }
     }
 
-    private static void Prepare(MethodBase method, CancellationToken stop)
+    private static void Run(CancellationToken stop)
     {
-        if (stop.IsCancellationRequested || method.IsAbstract || method.ContainsGenericParameters) return;
-        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
-        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+        foreach (var method in Targets())
+        {
+            if (stop.IsCancellationRequested) return;
+            Prepare(method);
+        }
+    }
+
+    private static IEnumerable<MethodBase> MethodsOf(string name)
+    {
+        Assembly assembly;
+        try { assembly = Assembly.Load(name); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { yield break; }
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all))
+            {
+                if (Compilable(method)) yield return method;
+            }
+            foreach (var ctor in type.GetConstructors(all))
+            {
+                if (Compilable(ctor)) yield return ctor;
+            }
+        }
+    }
+
+    private static bool Compilable(MethodBase method) =>
+        !method.IsAbstract && !method.ContainsGenericParameters
+        && (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0
+        && (method.Attributes & MethodAttributes.PinvokeImpl) == 0;
+
+    private static void Prepare(MethodBase method)
+    {
         try
         {
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
