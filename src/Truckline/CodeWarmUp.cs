@@ -13,15 +13,20 @@ namespace Truckline;
 /// loads and the countdown's first pops stalled for 35–50 ms each in the compiler, and a headless
 /// start spent a third of its way to the start in it. Compiled code is shared by every thread,
 /// so what this thread compiles the race's frames simply find ready; a method the main thread
-/// reaches first is compiled there once, and this thread takes it as it is.
+/// reaches first is compiled there once, and this thread takes it as it is. It starts with the
+/// process, so that most of it is done while the window opens.
 /// </summary>
 internal static class CodeWarmUp
 {
-    /// <summary>Every method of these is compiled first: the physics, which the first scene's world already calls...</summary>
-    private static readonly string[] Whole = ["Jitter2"];
+    private const string Physics = "Jitter2";
 
-    /// <summary>...then the marked methods of these, the race's own code.</summary>
-    private static readonly string[] Marked = ["Truckline.Engine", "Truckline.Game"];
+    /// <summary>
+    /// Jitter2's types that making the first scene's world and its first steps reach: the main
+    /// thread compiled them itself, before the first frame, while the warm-up was still busy
+    /// with the rest of the package.
+    /// </summary>
+    private static readonly string[] FirstPhysics =
+        ["Jitter2.World", "Jitter2.Dynamics.RigidBody", "Jitter2.Collision.DynamicTree", "Jitter2.Collision.PairHashSet", "Jitter2.Collision.Island", "Jitter2.Collision.IslandHelper"];
 
     /// <summary>Starts the warm-up; it runs at the lowest priority and stops at <paramref name="stop"/>.</summary>
     public static Thread Start(CancellationToken stop)
@@ -43,18 +48,27 @@ internal static class CodeWarmUp
     /// </summary>
     public static IEnumerable<MethodBase> Targets()
     {
-        foreach (var name in Whole)
-        {
-            foreach (var m in MethodsOf(name)) yield return m;
-        }
-        foreach (var name in Marked)
-        {
-            foreach (var m in MethodsOf(name))
-            {
-                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0) yield return m;
-            }
-        }
+        // The engine's marked methods first (the frame loop among them, which the first frame
+        // runs), then the physics that the first scene's world calls, then the game's marked
+        // methods, which only a race reaches, and the rest of the physics last.
+        foreach (var m in Marked("Truckline.Engine")) yield return m;
+        var physics = MethodsOf(Physics).ToList();
+        foreach (var m in physics.Where(m => IsFirstPhysics(m.DeclaringType))) yield return m;
+        foreach (var m in Marked("Truckline.Game")) yield return m;
+        foreach (var m in physics.Where(m => !IsFirstPhysics(m.DeclaringType))) yield return m;
     }
+
+    private static bool IsFirstPhysics(Type? type)
+    {
+        for (; type != null; type = type.DeclaringType)
+        {
+            if (FirstPhysics.Contains(type.FullName)) return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<MethodBase> Marked(string assembly) =>
+        MethodsOf(assembly).Where(m => (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0);
 
     private static void Run(CancellationToken stop)
     {

@@ -40,12 +40,16 @@ public class CodeWarmUpTests
         var targets = CodeWarmUp.Targets().ToList();
         var set = targets.ToHashSet();
 
-        // The physics package as a whole, first, since the first scene's world already calls it.
-        var jitter = typeof(Jitter2.World).Assembly;
-        Assert.Contains(typeof(Jitter2.World).GetMethod("Step", [typeof(float), typeof(bool)])!, set);
-        Assert.Equal(jitter, targets[0].Module.Assembly);
-        int lastJitter = targets.FindLastIndex(m => m.Module.Assembly == jitter);
-        Assert.All(targets.Skip(lastJitter + 1), m => Assert.NotEqual(jitter, m.Module.Assembly));
+        // The physics package as a whole, once each, its world (which the first scene makes)
+        // before the game's race code and the rest of the package after it.
+        Assert.Equal(targets.Count, set.Count);
+        var worldStep = typeof(Jitter2.World).GetMethod("Step", [typeof(float), typeof(bool)])!;
+        var drivingStep = typeof(CarController).GetMethod("DrivingStep", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var jitterMath = typeof(Jitter2.LinearMath.JMatrix).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).First();
+        Assert.Contains(worldStep, set);
+        Assert.True(targets.IndexOf(worldStep) < targets.IndexOf(drivingStep));
+        Assert.True(targets.IndexOf(jitterMath) > targets.IndexOf(drivingStep));
+        Assert.Contains(typeof(Jitter2.World).GetConstructors()[0], set);
 
         // Of the engine and the game, exactly the methods marked to be compiled at their first call.
         const MethodImplAttributes marked = MethodImplAttributes.AggressiveOptimization;
@@ -59,7 +63,7 @@ public class CodeWarmUpTests
         }
         // Spot checks that the marks sit where a race spends its steps and not on its set-up.
         Assert.Contains(typeof(World).GetMethod(nameof(World.Step))!, set);
-        Assert.Contains(typeof(CarController).GetMethod("DrivingStep", BindingFlags.NonPublic | BindingFlags.Instance)!, set);
+        Assert.Contains(drivingStep, set);
         Assert.DoesNotContain(typeof(UiArt).GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static), set.Contains);
         Assert.DoesNotContain(typeof(Transform).GetMethod(nameof(Transform.SetParent), [typeof(Transform), typeof(bool)])!, set);
     }
