@@ -64,7 +64,7 @@ public static class Program
         // first collection would come in the race; gathered here, under the loading screen, the
         // race starts on a compact heap and the memory goes back to the system. The aggressive
         // mode also hands back the heap's emptied regions, which a forced collection keeps
-        // committed: a start that renders the music (no cache yet, or a new build) otherwise
+        // committed: a start that renders the music (no cache yet, or changed music sources) otherwise
         // carried its working arrays, some 170 MB resident, into every race.
         world.Scenes.SceneLoaded += (_, _) => CollectAfterLoad();
         Truckline.Content.Sounds.SoundLibrary.MusicWanted = !cl.Headless || recorder != null;
