@@ -4,17 +4,29 @@ using System.Runtime.CompilerServices;
 namespace Truckline;
 
 /// <summary>
-/// Compiles, on a background thread from the game's first frame on, while the player is in
-/// the preloader and the menus, the code of the
-/// assemblies that the published build leaves to the JIT (the physics, the engine, the game:
-/// see Truckline.csproj). Left to the first call, each method of a race is compiled when the
-/// race first needs it: the first frame after a level loads and the countdown's first pops
-/// stalled for 35–50 ms each in the compiler. Compiled code is shared by every thread, so
-/// what this thread compiles the race's frames simply find ready.
+/// Compiles, on a background thread, the code that the published build leaves to the JIT: the
+/// methods of the engine and the game that a race runs every step or every frame, marked
+/// <see cref="MethodImplOptions.AggressiveOptimization"/> (the ahead-of-time compiler leaves them
+/// out and the JIT compiles them fully optimised at their first call), and the physics package,
+/// which is not precompiled at all (see Truckline.csproj). Left to the first call, each of them
+/// is compiled on the main thread when the race first needs it: the first frame after a level
+/// loads and the countdown's first pops stalled for 35–50 ms each in the compiler, and a headless
+/// start spent a third of its way to the start in it. Compiled code is shared by every thread,
+/// so what this thread compiles the race's frames simply find ready; a method the main thread
+/// reaches first is compiled there once, and this thread takes it as it is. It starts with the
+/// process, so that most of it is done while the window opens.
 /// </summary>
 internal static class CodeWarmUp
 {
-    private static readonly string[] Assemblies = ["Jitter2", "Truckline.Engine", "Truckline.Game"];
+    private const string Physics = "Jitter2";
+
+    /// <summary>
+    /// Jitter2's types that making the first scene's world and its first steps reach: the main
+    /// thread compiled them itself, before the first frame, while the warm-up was still busy
+    /// with the rest of the package.
+    /// </summary>
+    private static readonly string[] FirstPhysics =
+        ["Jitter2.World", "Jitter2.Dynamics.RigidBody", "Jitter2.Collision.DynamicTree", "Jitter2.Collision.PairHashSet", "Jitter2.Collision.Island", "Jitter2.Collision.IslandHelper"];
 
     /// <summary>Starts the warm-up; it runs at the lowest priority and stops at <paramref name="stop"/>.</summary>
     public static Thread Start(CancellationToken stop)
@@ -29,32 +41,74 @@ internal static class CodeWarmUp
 
     private static int compiled;
 
+    /// <summary>
+    /// What the warm-up compiles, in order. The rest of the engine and the game is precompiled
+    /// and needs nothing: preparing it only loads its code, and compiling it all, as an earlier
+    /// warm-up did, kept a core busy for seconds.
+    /// </summary>
+    public static IEnumerable<MethodBase> Targets()
+    {
+        // The engine's marked methods first (the frame loop among them, which the first frame
+        // runs), then the physics that the first scene's world calls, then the game's marked
+        // methods, which only a race reaches, and the rest of the physics last.
+        foreach (var m in Marked("Truckline.Engine")) yield return m;
+        var physics = MethodsOf(Physics).ToList();
+        foreach (var m in physics.Where(m => IsFirstPhysics(m.DeclaringType))) yield return m;
+        foreach (var m in Marked("Truckline.Game")) yield return m;
+        foreach (var m in physics.Where(m => !IsFirstPhysics(m.DeclaringType))) yield return m;
+    }
+
+    private static bool IsFirstPhysics(Type? type)
+    {
+        for (; type != null; type = type.DeclaringType)
+        {
+            if (FirstPhysics.Contains(type.FullName)) return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<MethodBase> Marked(string assembly) =>
+        MethodsOf(assembly).Where(m => (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0);
+
     private static void Run(CancellationToken stop)
     {
-        foreach (var name in Assemblies)
+        foreach (var method in Targets())
         {
-            Assembly assembly;
-            try { assembly = Assembly.Load(name); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types)
+            if (stop.IsCancellationRequested) return;
+            Prepare(method);
+        }
+    }
+
+    private static IEnumerable<MethodBase> MethodsOf(string name)
+    {
+        Assembly assembly;
+        try { assembly = Assembly.Load(name); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { yield break; }
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all))
             {
-                if (type.ContainsGenericParameters) continue;
-                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                foreach (var method in type.GetMethods(all)) Prepare(method, stop);
-                foreach (var ctor in type.GetConstructors(all)) Prepare(ctor, stop);
-                if (stop.IsCancellationRequested) return;
+                if (Compilable(method)) yield return method;
+            }
+            foreach (var ctor in type.GetConstructors(all))
+            {
+                if (Compilable(ctor)) yield return ctor;
             }
         }
     }
 
-    private static void Prepare(MethodBase method, CancellationToken stop)
+    private static bool Compilable(MethodBase method) =>
+        !method.IsAbstract && !method.ContainsGenericParameters
+        && (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0
+        && (method.Attributes & MethodAttributes.PinvokeImpl) == 0;
+
+    private static void Prepare(MethodBase method)
     {
-        if (stop.IsCancellationRequested || method.IsAbstract || method.ContainsGenericParameters) return;
-        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
-        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
         try
         {
             RuntimeHelpers.PrepareMethod(method.MethodHandle);

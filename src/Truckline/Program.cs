@@ -64,7 +64,7 @@ public static class Program
         // first collection would come in the race; gathered here, under the loading screen, the
         // race starts on a compact heap and the memory goes back to the system. The aggressive
         // mode also hands back the heap's emptied regions, which a forced collection keeps
-        // committed: a start that renders the music (no cache yet, or a new build) otherwise
+        // committed: a start that renders the music (no cache yet, or changed music sources) otherwise
         // carried its working arrays, some 170 MB resident, into every race.
         world.Scenes.SceneLoaded += (_, _) => CollectAfterLoad();
         Truckline.Content.Sounds.SoundLibrary.MusicWanted = !cl.Headless || recorder != null;
@@ -115,6 +115,10 @@ public static class Program
     private static int RunHeadless(World world, CommandLine cl, BenchRecorder? bench)
     {
         using var host = new HeadlessHost(1f / 60f, world);
+        // With a core to spare the race's code is compiled beside the menus' and the level's
+        // building; on one core it would only take turns with them.
+        using var warmUpStop = new CancellationTokenSource();
+        if (Environment.ProcessorCount > 1) CodeWarmUp.Start(warmUpStop.Token);
         GameContent.Install(world, cl.Game);
         int frames = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -127,6 +131,7 @@ public static class Program
             frames++;
             bench?.Record(world.Timings, (watch.ElapsedTicks - start) / (double)System.Diagnostics.Stopwatch.Frequency);
         }
+        warmUpStop.Cancel();
         return 0;
     }
 
@@ -142,9 +147,14 @@ public static class Program
             MaxSeconds = cl.Seconds,
             ScreenshotPath = cl.Screenshot,
         };
+        // Opening the window is mostly waiting on the display and the GL driver: time enough to
+        // compile the physics that the first scene's world calls, off the main thread.
+        using var warmUpStop = new CancellationTokenSource();
+        CodeWarmUp.Start(warmUpStop.Token);
         using var host = RaylibHost.TryOpen(world, options, out var reason);
         if (host == null)
         {
+            warmUpStop.Cancel();
             Console.Error.WriteLine($"truckline: cannot open a window: {reason}");
             return 1;
         }
@@ -153,17 +163,12 @@ public static class Program
         else Console.Error.WriteLine($"truckline: no sound: {audioReason}; the game plays on silently");
 
         GameContent.Install(world, cl.Game);
-        using var warmUpStop = new CancellationTokenSource();
-        // After the first frame: the player waits for that one, and the warm-up would share the CPU with it.
-        bool warming = false;
-        host.FrameDone = (timings, seconds) =>
-        {
-            bench?.Record(timings, seconds);
-            race?.FrameDone();
-            if (warming) return;
-            warming = true;
-            CodeWarmUp.Start(warmUpStop.Token);
-        };
+        if (bench != null)
+            host.FrameDone = (timings, seconds) =>
+            {
+                bench.Record(timings, seconds);
+                race?.FrameDone();
+            };
         try
         {
             host.Run();

@@ -9,7 +9,7 @@ namespace Truckline.Content.Sounds;
 /// <summary>
 /// Keeps rendered music between runs as 16-bit files in the user's cache folder, so that a start
 /// reads a track in milliseconds instead of synthesizing it for seconds. A file is named after
-/// its track and a key that hashes everything the render depends on (the code that renders it,
+/// its track and a key that hashes everything the render depends on (the sources that render it,
 /// the track, the format), so a changed synthesizer never hears an old file; a file is used only
 /// when its header, its length and the SHA-256 of its samples all check out, and is otherwise
 /// rendered again and replaced. Two renders of a slot are kept, the current one and the last one
@@ -28,7 +28,7 @@ public sealed class MusicCache
     private readonly byte[] codeKey;
 
     /// <param name="directory">Where the files live; made when the first one is written.</param>
-    /// <param name="codeKey">What the renders depend on beyond the track: by default the identity of the assemblies that synthesize them.</param>
+    /// <param name="codeKey">What the renders depend on beyond the track: by default the hash of the music's source files (<see cref="DefaultCodeKey"/>).</param>
     public MusicCache(string directory, string? codeKey = null)
     {
         this.directory = directory;
@@ -46,12 +46,25 @@ public sealed class MusicCache
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "truckline");
     }
 
+    /// <summary>The embedded list of the files that decide the music's samples, each with its SHA-256 (see Sounds/MusicInputs.targets).</summary>
+    public const string InputsResource = "Truckline.Content.music-inputs.txt";
+
     /// <summary>
-    /// The module version id of the assembly that synthesizes the music: the compiler derives it
-    /// from the compiled code, so it changes exactly when a rebuild could change a render. The
-    /// 16-bit rule and the file layout are covered by the format version in the key.
+    /// The SHA-256 of the list of the music's input files and their hashes, made by the build: it
+    /// changes exactly when a score, an instrument, the synthesis, the track slots or the engine's
+    /// clip code do, and not when a rebuild for anything else gives the assembly a new identity
+    /// (keyed by that, every build of the game rendered the music again, seconds of a start and a
+    /// peak of memory). The 16-bit rule and the file layout are covered by the format version in
+    /// the key. Without the list (a build that skipped it) the assembly's module version id
+    /// stands in, which is never wrong, only renders more often.
     /// </summary>
-    public static string DefaultCodeKey() => typeof(MusicCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    public static string DefaultCodeKey()
+    {
+        var assembly = typeof(MusicCache).Assembly;
+        using var list = assembly.GetManifestResourceStream(InputsResource);
+        if (list == null) return assembly.ManifestModule.ModuleVersionId.ToString("N");
+        return Convert.ToHexStringLower(SHA256.HashData(list));
+    }
 
     /// <summary>The file that holds track <paramref name="slot"/> ("menu", "race0" and so on).</summary>
     public string PathOf(string slot) => Path.Combine(directory, $"music-{slot}-{Convert.ToHexStringLower(Key(slot))[..16]}.pcm16");

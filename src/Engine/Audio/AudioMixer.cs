@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine.Audio;
 
 /// <summary>
@@ -122,6 +124,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Moves a running transition on by <paramref name="unscaledDeltaTime"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(float unscaledDeltaTime)
     {
         if (!transitioning) return;

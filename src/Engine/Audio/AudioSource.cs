@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine.Audio;
 
@@ -165,6 +166,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Mixes this frame's share (if <paramref name="mix"/> is not empty) and moves every voice on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Process(Span<float> mix, int frames, in AudioSystem.ListenerFrame listener)
     {
         if (paused || (!mainPlaying && oneShotCount == 0)) return;

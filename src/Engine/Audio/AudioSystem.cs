@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine.Audio;
 
@@ -70,6 +71,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     void IWorldSystem.AfterLateUpdate() => Advance(world.Clock.UnscaledDeltaTime);
 
     /// <summary>One frame of audio for <paramref name="realDelta"/> seconds of real time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(float realDelta)
     {
         Mixer.Advance(realDelta);
@@ -92,6 +94,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         for (int i = 0; i < outputs.Count; i++) outputs[i].Write(mix);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ListenerFrame CurrentListenerFrame()
     {
         var l = Listener;

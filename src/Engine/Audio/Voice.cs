@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine.Audio;
 
 /// <summary>
@@ -23,10 +25,12 @@ internal struct Voice
     }
 
     /// <summary>Clip frames per output frame at this pitch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly double StepFor(float pitch, int outputFrequency) =>
         Clip == null ? 0.0 : (double)pitch * Clip.Frequency / outputFrequency;
 
     /// <summary>Moves the play head on by <paramref name="frames"/> output frames; false once a one-way voice runs off its end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Advance(int frames, double step, bool loop)
     {
         int len = Clip?.SampleFrames ?? 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine.Input;
 using Truckline.Engine.Sequences;
 using Truckline.Engine.Storage;
@@ -103,6 +104,7 @@ public sealed class World : IDisposable
     /// <summary>Whether a scene finished loading since the frame began; the next frame then starts its physics afresh.</summary>
     private bool sceneLoaded;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float realDelta, InputState input)
     {
         MakeCurrent();
@@ -182,6 +184,7 @@ public sealed class World : IDisposable
         Timings.PhysicsAllocatedBytes = alloc1 - alloc0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Visit(List<Component> list, Action<Component> call)
     {
         // Index loop: components added during the pass join at the end and run this frame.
@@ -192,6 +195,7 @@ public sealed class World : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunPendingStarts()
     {
         if (pendingStart.Count == 0) return;
@@ -238,6 +242,7 @@ public sealed class World : IDisposable
         if (c.SceneObject.ActiveInHierarchy) Awaken(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Awaken(Component c)
     {
         if (c.awoken || c.destroyed) return;
@@ -253,6 +258,7 @@ public sealed class World : IDisposable
         if (c.Enabled && c.SceneObject.ActiveInHierarchy) Enable(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddToLists(Component c)
     {
         var m = c.callbacks;
@@ -373,6 +379,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < systems.Count; i++) systems[i].OnSceneReplaced();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FlushDestroys()
     {
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -74,6 +75,7 @@ public sealed class BenchRecorder
     public int Frames => frame.Count;
 
     /// <summary>Records one frame; <paramref name="wallSeconds"/> is the whole frame including presenting it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Record(FrameTimings t, double wallSeconds)
     {
         if (double.IsNaN(firstFrameSeconds)) firstFrameSeconds = SinceProcessStart();

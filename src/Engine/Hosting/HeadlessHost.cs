@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine.Input;
 
 namespace Truckline.Engine.Hosting;
@@ -37,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step() => Step(FrameTime);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float frameTime)
     {
         (previous, current) = (current, previous);

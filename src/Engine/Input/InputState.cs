@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Truckline.Engine.Input;
@@ -150,6 +151,7 @@ public sealed class InputState
 
     private static readonly byte[] NoneHeld = new byte[KeySlots];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyFrom(InputState o)
     {
         Array.Copy(o.held, held, KeySlots);
@@ -173,6 +175,7 @@ public sealed class InputState
     /// Axis by name: "Mouse X", "Mouse Y", "Mouse ScrollWheel", "Horizontal", "Vertical",
     /// "JoystickKAxisN" (pad K) or "AxisN" (the first connected pad). Unknown names read 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float GetAxis(string name)
     {
         switch (name)
@@ -190,6 +193,7 @@ public sealed class InputState
     }
 
     /// <summary>Reads axis <paramref name="axis"/> of pad slot <paramref name="pad"/>, or of the first connected pad when pad is 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float PadAxis(int pad, int axis)
     {
         if (pad > 0) return pad <= MaxGamepads && Gamepads[pad - 1].Connected ? Gamepads[pad - 1].Axis(axis) : 0f;
@@ -198,6 +202,7 @@ public sealed class InputState
     }
 
     /// <summary>Parses "Joystick2Axis5" into pad 2, axis 5, and "Axis5" into pad 0 (any), axis 5.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryParseAxis(string name, out int pad, out int axis)
     {
         pad = 0; axis = 0;

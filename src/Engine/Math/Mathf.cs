@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine;
 
@@ -16,6 +17,7 @@ public static class Mathf
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);
 
     /// <summary>Changes <paramref name="current"/> by at most <paramref name="maxDelta"/> toward the target, never past it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float MoveTowards(float current, float target, float maxDelta)
     {
         if (MathF.Abs(target - current) <= maxDelta) return target;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine;
 
@@ -14,6 +15,7 @@ public static class Quat
 
     public static readonly Quaternion Identity = Quaternion.Identity;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion Euler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
@@ -28,6 +30,7 @@ public static class Quat
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
@@ -50,6 +53,7 @@ public static class Quat
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Wrap360(float a)
     {
         a %= 360f;
@@ -59,6 +63,7 @@ public static class Quat
     }
 
     /// <summary>Signed angle in (-180, 180].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Wrap180(float a)
     {
         a = Wrap360(a);
@@ -68,6 +73,7 @@ public static class Quat
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
     /// <summary>Rotation that looks along <paramref name="forward"/> with <paramref name="up"/> as near to up as possible.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine;
 
 /// <summary>One point of a response curve: where, what value, and the slopes either side.</summary>
@@ -55,6 +57,7 @@ public sealed class ResponseCurve
         return new ResponseCurve(k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Evaluate(float t)
     {
         if (t <= keys[0].Time) return keys[0].Value;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine.Paths;
 
@@ -97,6 +98,7 @@ public sealed class Circuit
         return lo;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 Evaluate(int span, float t)
     {
         int n = points.Length;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -62,6 +63,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     /// start inside a capsule is caught before Jitter's iterative cast, which is what a wheel's ray
     /// from within its own truck costs most of its time on.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool RayCast(JRigidBody body, Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal)
     {
         lambda = 0f;
@@ -107,6 +109,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         return hit && lambda < best && n.LengthSquared() > 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayBox(Vector3 o, Vector3 d, Vector3 h, out float enter, out Vector3 normal)
     {
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;

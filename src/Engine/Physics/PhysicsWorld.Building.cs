@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -125,6 +126,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Applies collider and body changes to Jitter; cheap when nothing changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Flush()
     {
         if (wheelsDirty) ResolveWheels();
@@ -208,6 +210,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings the column grid of static shapes up to date before rays or triggers walk it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsureStaticGrid()
     {
         if (!staticGridDirty) return;
@@ -368,6 +371,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++) shapesById.Remove(list[i].ShapeId);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RecordVersions(Rigidbody rb)
     {
         rb.syncedVersion = rb.Transform.Version;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -11,6 +12,7 @@ public sealed partial class PhysicsWorld
 {
     internal void QueueJointBreak(Joint j, float force) => events.Add(new PendingEvent(EventKind.JointBreak, null!, null!, null, j, force));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DetectTriggers()
     {
         nextTriggerPairs.Clear();
@@ -24,6 +26,7 @@ public sealed partial class PhysicsWorld
         (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerPairsOf(Rigidbody rb)
     {
         var list = rb.colliders;
@@ -46,6 +49,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A solid shape on a body only matters to static triggers; one on another body asks from its own side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairSolidWithStaticTriggers(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
     {
         QueryStaticGrid(in box);
@@ -61,6 +65,7 @@ public sealed partial class PhysicsWorld
     /// A trigger on a body meets everything: the statics through their grid, the walked height
     /// grids cell by cell, and the other bodies' shapes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairTriggerWithEverything(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
     {
         PairTriggerWithStatics(mine, shape, bodyA, in box);
@@ -68,6 +73,7 @@ public sealed partial class PhysicsWorld
         PairTriggerWithBodies(mine, shape, bodyA, in box);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairTriggerWithStatics(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
     {
         QueryStaticGrid(in box);
@@ -80,6 +86,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairTriggerWithHeightGrid(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box, TerrainCollider terrain)
     {
         var ground = terrain.staticBody;
@@ -90,6 +97,7 @@ public sealed partial class PhysicsWorld
             TryTriggerPair(mine, shape, bodyA, terrain, terrain.shapes[triangleHits[n]], ground);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairTriggerWithBodies(Collider mine, RigidBodyShape shape, JRigidBody bodyA, in JBoundingBox box)
     {
         for (int k = 0; k < bodies.Count; k++)
@@ -111,6 +119,7 @@ public sealed partial class PhysicsWorld
         staticGrid.Query(in box, gridHits);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueueTriggerEntersAndExits()
     {
         foreach (var pair in nextTriggerPairs)
@@ -119,6 +128,7 @@ public sealed partial class PhysicsWorld
             if (!nextTriggerPairs.Contains(pair)) events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null, 0f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TryTriggerPair(Collider trigger, RigidBodyShape triggerShape, JRigidBody triggerBody,
         Collider other, RigidBodyShape otherShape, JRigidBody otherBody)
     {
@@ -128,6 +138,7 @@ public sealed partial class PhysicsWorld
         if (Overlaps(triggerShape, triggerBody, otherShape, otherBody)) nextTriggerPairs.Add(pair);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Overlaps(RigidBodyShape a, JRigidBody bodyA, RigidBodyShape b, JRigidBody bodyB)
     {
         JQuaternion oa = bodyA.Orientation, ob = bodyB.Orientation;
@@ -135,6 +146,7 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DetectContacts()
     {
         nextContactPairs.Clear();
@@ -148,6 +160,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Notes the pair of a touching contact, and queues both sides' collision the first step it touches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueueCollisionIfNew(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
@@ -205,6 +218,7 @@ public sealed partial class PhysicsWorld
         return rb.preVelocity + Vector3.Cross(rb.preAngularVelocity, point - rb.preCenter);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch()
     {
         // Handlers may add or remove objects; they see the events of this step in order.
@@ -243,6 +257,7 @@ public sealed partial class PhysicsWorld
         if (rb != null && rb.SceneObject != obj) SendTrigger(rb.SceneObject, kind, other);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SendTrigger(SceneObject obj, EventKind kind, Collider other)
     {
         if (!obj.ActiveInHierarchy) return;

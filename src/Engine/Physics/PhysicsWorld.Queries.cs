@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -11,6 +12,7 @@ public sealed partial class PhysicsWorld
     private bool ResolveTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
@@ -120,6 +122,7 @@ public sealed partial class PhysicsWorld
     /// through their column grid and the bodies' few shapes one by one, no farther than the ground
     /// that was hit. Jitter's broad-phase tree is not asked: nearly all of it is terrain triangles.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CastRay(Vector3 origin, Vector3 dir, float max, out Collider? collider, out Vector3 normal, out float lambda)
     {
         float best = max;
@@ -143,6 +146,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest height grid hit within <paramref name="best"/>, which it shortens to that hit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private TerrainCollider? CastAtHeightGrids(Vector3 origin, Vector3 dir, ref float best, out Vector3 groundNormal)
     {
         TerrainCollider? ground = null;
@@ -166,6 +170,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Replaces <paramref name="found"/> with any body shape hit nearer than <paramref name="best"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CastAtBodies(Vector3 origin, Vector3 dir, ref float best, ref RigidBodyShape? found, ref Vector3 foundNormal)
     {
         JVector o = origin, d = dir;
@@ -189,6 +194,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Queryable(Collider c, JRigidBody body)
     {
         if (c.IsTrigger && !queryTriggers) return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -7,6 +8,7 @@ namespace Truckline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IWorldSystem.BeforeFixedStep()
     {
         // Game logic in FixedUpdate must see the simulated pose, not the blended one.
@@ -14,6 +16,7 @@ public sealed partial class PhysicsWorld
             if (bodies[i].showingInterpolated) RestoreShownPose(bodies[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IWorldSystem.FixedStep(float dt)
     {
         if (disposed || dt <= 0f) return;
@@ -38,6 +41,7 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IWorldSystem.BeforeUpdate()
     {
         if (bodies.Count == 0) return;
@@ -61,6 +65,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RestoreShownPose(Rigidbody rb, bool keepTransform = false)
     {
         if (!rb.showingInterpolated) return;
@@ -72,6 +77,7 @@ public sealed partial class PhysicsWorld
         RecordVersions(rb);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncStatics()
     {
         if (world.StaticColliderMoves == staticMovesSeen) return;
@@ -117,6 +123,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncBodies(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -132,6 +139,7 @@ public sealed partial class PhysicsWorld
     /// Puts the bodies where game code placed their transforms since the last step, and rebuilds
     /// those that were rescaled or whose colliders moved on them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PickUpPlacements()
     {
         rebuildScratch.Clear();
@@ -156,6 +164,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Damping, moves, forces, and what contacts and interpolation need of the pose before the step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PrepareForStep(Rigidbody rb, JRigidBody body, float dt)
     {
         rb.ApplyDamping(dt);
@@ -191,6 +200,7 @@ public sealed partial class PhysicsWorld
     private const float NudgeDistance = 0.1f;
     private const float NudgeCosHalfAngle = 0.99966f; // 3 degrees
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SetPose(JRigidBody body, Vector3 center, Quaternion rotation)
     {
         ref var data = ref body.Data;
@@ -206,6 +216,7 @@ public sealed partial class PhysicsWorld
         body.Position = center;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ChildCollidersMoved(Rigidbody rb)
     {
         var list = rb.colliders;
@@ -229,6 +240,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PrepareKinematic(Rigidbody rb, JRigidBody body, float dt)
     {
         rb.ClearForces();
@@ -250,6 +262,7 @@ public sealed partial class PhysicsWorld
         rb.hasMovePosition = rb.hasMoveRotation = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyForces(Rigidbody rb, JRigidBody body, float dt)
     {
         var dv = rb.force * (dt / rb.Mass) + rb.acceleration * dt + rb.velocityChange;
@@ -263,6 +276,7 @@ public sealed partial class PhysicsWorld
         body.SetActivationState(true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AfterStep(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -300,6 +314,7 @@ public sealed partial class PhysicsWorld
     /// take the drag for a move by game code and teleport it a step's travel off. Its own pose is
     /// written again, as often as bodies are nested.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PutBackNestedBodies()
     {
         for (int pass = 0; pass < 4; pass++)
@@ -319,6 +334,7 @@ public sealed partial class PhysicsWorld
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveWheels(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -247,8 +248,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers run from 0 to 31");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1 << (b & 31))) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;

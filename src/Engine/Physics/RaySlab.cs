@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine.Physics;
 
 /// <summary>Clipping a ray's parameter range to a slab, for the grids that rays walk.</summary>
@@ -7,6 +9,7 @@ internal static class RaySlab
     /// Narrows [<paramref name="t0"/>, <paramref name="t1"/>] to where p + t dp lies within
     /// [<paramref name="lo"/>, <paramref name="hi"/>]; false when nothing is left.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Clip(float p, float dp, float lo, float hi, ref float t0, ref float t1)
     {
         if (dp == 0f) return p >= lo && p <= hi;
@@ -49,6 +52,7 @@ internal struct GridWalk
     public readonly float Exit => MathF.Min(nextX, nextZ);
 
     /// <summary>Moves on to the next cell; false once the ray has left the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Next()
     {
         if (nextX < nextZ) { I += stepI; nextX += deltaX; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -214,6 +215,7 @@ public sealed class Rigidbody : Component
         moveRotation = Quaternion.Normalize(rotation);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !IsFinite(f)) return;
@@ -227,6 +229,7 @@ public sealed class Rigidbody : Component
         body?.SetActivationState(true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddTorque(Vector3 t, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !IsFinite(t)) return;
@@ -249,6 +252,7 @@ public sealed class Rigidbody : Component
         AddTorque(Vector3.Transform(t, Rotation), mode);
 
     /// <summary>A force at a world point: it pushes the centre of mass and turns the body about it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddForceAtPosition(Vector3 f, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !IsFinite(f)) return;
@@ -324,6 +328,7 @@ public sealed class Rigidbody : Component
         body.SetActivationState(true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ApplyDamping(float dt)
     {
         if (appliedDampingStep == dt) return;
@@ -331,6 +336,7 @@ public sealed class Rigidbody : Component
         body!.Damping = (Math.Clamp(drag * dt, 0f, 1f), Math.Clamp(angularDrag * dt, 0f, 1f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ClearForces()
     {
         force = torque = acceleration = angularAcceleration = default;
@@ -338,6 +344,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Multiplies a world vector by the world inverse inertia.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Vector3 InverseInertiaTimes(Vector3 v)
     {
         var b = body!;

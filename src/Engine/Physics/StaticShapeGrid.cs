@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -86,6 +87,7 @@ internal sealed class StaticShapeGrid
         if (array.Length < size) array = new T[Math.Max(size, array.Length * 2)];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Columns(in JBoundingBox b, out int i0, out int i1, out int j0, out int j1)
     {
         i0 = Math.Clamp((int)((b.Min.X - x0) / cell), 0, nx - 1);
@@ -98,6 +100,7 @@ internal sealed class StaticShapeGrid
     /// The nearest shape along the ray within <paramref name="best"/> that the world's query filter
     /// lets through; lowers <paramref name="best"/> to its distance.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool RayCast(PhysicsWorld world, Vector3 o, Vector3 d, ref float best, out RigidBodyShape? hit, out Vector3 normal)
     {
         hit = null;
@@ -137,6 +140,7 @@ internal sealed class StaticShapeGrid
     }
 
     /// <summary>Adds every shape whose bounds overlap <paramref name="box"/> to <paramref name="into"/>, each once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query(in JBoundingBox box, List<RigidBodyShape> into)
     {
         if (shapes.Count == 0) return;

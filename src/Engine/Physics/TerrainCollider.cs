@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace Truckline.Engine.Physics;
@@ -133,6 +134,7 @@ public sealed class TerrainCollider : Collider
     /// Adds the indices (into the collider's shapes) of the built triangles whose bounds may overlap
     /// the world box <paramref name="box"/>, for a body placed at <paramref name="position"/>, <paramref name="rotation"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void TrianglesUnder(in JBoundingBox box, Vector3 position, Quaternion rotation, List<int> into)
     {
         if (rayGrid == null) return;
@@ -176,6 +178,7 @@ public sealed class TerrainCollider : Collider
             maxY = hi;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Cast(Vector3 o, Vector3 d, float maxT, out float hitT, out Vector3 hitNormal)
         {
             hitT = 0f;
@@ -208,6 +211,7 @@ public sealed class TerrainCollider : Collider
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Triangles(Vector3 lo, Vector3 hi, List<int> into)
         {
             const float margin = 0.02f;
@@ -228,6 +232,7 @@ public sealed class TerrainCollider : Collider
 
         // A ray against the front of one triangle (the side its winding faces, as the broad phase's
         // triangles are one-sided to rays); keeps the nearer hit in best.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static bool Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, ref float best, ref Vector3 normal)
         {
             var ab = b - a;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine.Rendering;
 
@@ -30,6 +31,7 @@ public sealed class ParticleSystem : Component
 
         public ParticleRandom(int seed) => state = unchecked((uint)seed * 2654435761u) | 1u;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public double NextDouble()
         {
             state ^= state << 13;
@@ -166,6 +168,7 @@ public sealed class ParticleSystem : Component
     public void Clear() => count = 0;
 
     /// <summary>Emits at once from the emitter's shape, whether playing or not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Emit(int n)
     {
         var t = Transform;
@@ -188,6 +191,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds; the world calls it every frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Simulate(float dt)
     {
         if (paused || dt <= 0f) return;
@@ -209,6 +213,7 @@ public sealed class ParticleSystem : Component
         if (playing) Emission(dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emission(float dt)
     {
         if (burstDue)
@@ -260,6 +265,7 @@ public sealed class ParticleSystem : Component
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 RandomConeDirection()
     {
         float angle = Math.Clamp(ShapeAngle, 0f, 180f) * Quat.Deg2Rad;

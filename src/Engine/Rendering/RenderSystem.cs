@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine.Physics;
 
 namespace Truckline.Engine.Rendering;
@@ -116,6 +117,7 @@ public sealed class RenderSystem : IWorldSystem
     internal void Add(SkidMarks s) { if (!skidMarks.Contains(s)) skidMarks.Add(s); }
     internal void Remove(SkidMarks s) => skidMarks.Remove(s);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IWorldSystem.AfterLateUpdate()
     {
         float dt = World.Clock.DeltaTime;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine;
 
 /// <summary>
@@ -81,6 +83,7 @@ public sealed class SceneDirector
     }
 
     /// <summary>Step 2 of the frame: finish the loads that were started in an earlier frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FinishReady()
     {
         for (int i = 0; i < pending.Count; i++)

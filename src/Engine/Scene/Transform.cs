@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine;
 
@@ -128,6 +129,7 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Both at once: the subtree below is told of the change once, not twice (every body does this each frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (parent == null)
@@ -153,6 +155,7 @@ public sealed class Transform
         Position += worldSpace ? delta : TransformDirection(delta);
 
     /// <summary>Rotates by Euler angles, about the object's own axes unless worldSpace.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = Quat.Euler(eulerDegrees);

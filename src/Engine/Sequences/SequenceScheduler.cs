@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine.Sequences;
 
@@ -46,6 +47,7 @@ public sealed class SequenceScheduler
     /// <summary>Everything that waits for a frame, a time, a condition, another sequence or a load.</summary>
     internal void ResumeFrame() => Resume(null);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Resume(WaitKind? only)
     {
         batch.Clear();
@@ -78,6 +80,7 @@ public sealed class SequenceScheduler
     // A lambda in the switch would put its closure at the top of the switch, costing every yield an allocation.
     private static Func<bool> DoneCondition(Web.WebRequest web) => () => web.IsDone;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Advance(Coroutine co)
     {
         var clock = world.Clock;

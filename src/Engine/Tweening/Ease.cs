@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine.Tweening;
 
 public enum Ease
@@ -15,6 +17,7 @@ public enum Ease
 /// <summary>Easing curves: each maps 0 to 0 and 1 to 1.</summary>
 public static class Easing
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Evaluate(Ease ease, float t)
     {
         t = Mathf.Clamp01(t);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Truckline.Engine.Tweening;
 
@@ -208,6 +209,7 @@ public sealed class TweenEngine
         for (int i = 0; i < orderCount; i++) slots[order[i]].Held = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Update(float scaledDt, float unscaledDt)
     {
         if (orderCount == 0) return;

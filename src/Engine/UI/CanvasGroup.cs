@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine.UI;
 
 /// <summary>
@@ -37,6 +39,7 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>False when an enabled group on this object or above has Interactable off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool AllowsInteraction(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)

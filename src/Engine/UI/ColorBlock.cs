@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Truckline.Engine.UI;
 
 /// <summary>The tints a selectable's target graphic takes in each state, and how fast it fades between them.</summary>
@@ -17,6 +19,7 @@ public readonly record struct ColorBlock(
         new Color(0.88f, 0.88f, 0.88f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color For(SelectionState state) => state switch
     {
         SelectionState.Highlighted => HighlightedColor,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine.Input;
 
 namespace Truckline.Engine.UI;
@@ -100,6 +101,7 @@ public sealed class EventSystem : IWorldSystem
     }
 
     /// <summary>The topmost raycast target at a window pixel, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject? Raycast(Vector2 screenPosition)
     {
         SortCanvases();
@@ -112,6 +114,7 @@ public sealed class EventSystem : IWorldSystem
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeforeUpdate()
     {
         var input = world.Input;
@@ -190,6 +193,7 @@ public sealed class EventSystem : IWorldSystem
         return best ?? wide;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortCanvases()
     {
         if (!canvasOrderDirty) return;
@@ -228,6 +232,7 @@ public sealed class EventSystem : IWorldSystem
 
     // ---- pointers ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessMouse(InputState input)
     {
         var pos = input.MousePosition;
@@ -241,6 +246,7 @@ public sealed class EventSystem : IWorldSystem
         mouse.Position = pos;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessFingers(InputState input)
     {
         for (int i = 0; i < fingers.Count; i++) fingers[i].Seen = false;
@@ -328,6 +334,7 @@ public sealed class EventSystem : IWorldSystem
         fingerPool.Push(p);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateHover(Pointer p, SceneObject? hit, Vector2 pos)
     {
         var data = p.Buttons[0].Data;
@@ -351,6 +358,7 @@ public sealed class EventSystem : IWorldSystem
     /// of the frame (a tap shorter than a frame) is released at once, so it still clicks. Down and
     /// up in one frame after a press from before is a release and a new press.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessButton(ButtonState s, SceneObject? hit, Vector2 pos, Vector2 previous, bool down, bool up, bool held)
     {
         var d = s.Data;
@@ -433,6 +441,7 @@ public sealed class EventSystem : IWorldSystem
 
     // ---- focus ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessFocus(InputState input)
     {
         var focused = selected != null ? FindEnabled<Selectable>(selected) : null;
@@ -490,6 +499,7 @@ public sealed class EventSystem : IWorldSystem
         if (first != null) SetSelected(first.SceneObject);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private MoveDirection ReadMove(InputState input)
     {
         // Down as well as held: an arrow tapped and let go within one frame still moves once.

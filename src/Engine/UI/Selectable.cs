@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine.Input;
 
 namespace Truckline.Engine.UI;
@@ -58,6 +59,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public bool IsPointerDown { get; private set; }
     public bool IsSelected => World.TryGetSystem<EventSystem>()?.SelectedObject == SceneObject;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
 
     public SelectionState CurrentState
@@ -152,6 +154,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>Moves the target graphic's tint toward the colour of the current state.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void TickTransition(float unscaledDelta)
     {
         if (pressFlash > 0f) pressFlash -= unscaledDelta;

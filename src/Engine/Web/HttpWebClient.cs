@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Security.Authentication;
 
 namespace Truckline.Engine.Web;
@@ -142,6 +143,7 @@ public sealed class HttpWebClient : IWebClient, IWorldSystem, IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IWorldSystem.BeforeUpdate()
     {
         for (int i = 0; i < pending.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.UI;
 
@@ -35,6 +36,7 @@ public sealed class GoogleMobile_Ads_Lift : Component
         UpdateView();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (rectTransform == null) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Game.Flow;
 using Truckline.Game.Publisher;
@@ -61,6 +62,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     // Events raised now are delivered in a later frame's Update.
     private void Later(Action e) => queue.Add(e);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (queue.Count == 0) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Storage;
@@ -158,6 +159,7 @@ public sealed class SoundManagerKetra : Component, ITweenTarget
         if (stopAtEnd[channel]) audioSource[channel].Stop();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (currentMusic != 1 || gameSound.Count == 0) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.UI;
@@ -40,6 +41,7 @@ public sealed class HandCursor : Component
         hand = Ketra_Controller.cursorHand;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         var target = HoveredSelectable();
@@ -56,6 +58,7 @@ public sealed class HandCursor : Component
     }
 
     /// <summary>The nearest selectable at or above the object under the mouse.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Selectable? HoveredSelectable()
     {
         var hovered = World.GetSystem<EventSystem>().HoveredObject;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine.Input;
 
 namespace Truckline.Game.Controls;
@@ -18,5 +19,6 @@ public sealed class ListOfInputs
     public KeyCode Key(PlayerAction action) => (int)action < Desktop.Count ? Desktop[(int)action] : KeyCode.None;
 
     /// <summary>The pad button or axis bound to an action, or null when the set has no entry for it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string? Pad(PlayerAction action) => (int)action < Gamepad.Count ? Gamepad[(int)action] : null;
 }

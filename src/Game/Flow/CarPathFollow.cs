@@ -38,6 +38,7 @@ public sealed class CarPathFollow : Component
         sLapCounter ??= SceneObject.Find(ObjectNames.LapCounter)?.GetComponent<LapCounter>();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (Track == null) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Game.Ui;
@@ -35,6 +36,7 @@ public sealed class Countdown : Component, IPausable
         gameScreen ??= GameController.instance?.gameScreen as GameScreen;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (b_Pause || !b_ActivateCountdown || Timer <= 0f) return;

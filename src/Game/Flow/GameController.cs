@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Input;
 using Truckline.Engine.Rendering;
@@ -320,6 +321,7 @@ public sealed partial class GameController : Component
     public void ReviveButton() { }
 
     public bool isGamePaused() => pauseOn;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool isGameRunning() => !gameOver && !levelPass && gameRunning && !pauseOn;
     public bool isGameEnded() => gameOver || levelPass || abandoned;
     public void setGameRunning(bool running) => gameRunning = running;

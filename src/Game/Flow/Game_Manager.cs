@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Game.Audio;
 using Truckline.Game.Garage;
@@ -90,6 +91,7 @@ public sealed class Game_Manager : Component
     }
 
     /// <summary>The race time the HUD shows: it runs from the start and stops at the player's finish.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float RaceTime()
     {
         var lc = lapcounter;

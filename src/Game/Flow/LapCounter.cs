@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Paths;
 using Truckline.Engine.Physics;
@@ -78,6 +79,7 @@ public sealed class LapCounter : Component, IPausable
         initDone = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (b_Pause || !initDone) return;
@@ -93,6 +95,7 @@ public sealed class LapCounter : Component, IPausable
         if (startTimer) Timer += Time.deltaTime;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rank(float dt)
     {
         RefreshPositionTimer = Mathf.MoveTowards(RefreshPositionTimer, RefreshPosTime_, dt);
@@ -216,6 +219,7 @@ public sealed class LapCounter : Component, IPausable
 
     private string[]? lapTexts;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetPlaceText(int place)
     {
         if (gameScreen == null) return;

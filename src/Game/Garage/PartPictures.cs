@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
@@ -107,6 +108,7 @@ public sealed class PartPictures : Component
         if (live == this) live = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (instance != this || camera == null) return;

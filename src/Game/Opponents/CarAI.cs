@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Sequences;
@@ -141,6 +142,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
 
     private static int Draw() => Rng.Range(0, 101);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         if (sequencer is not { IsRunning: true }) sequencer = StartCoroutine(Sequencer());
@@ -225,6 +227,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     }
 
     /// <summary>Moves every running sequence on by the physics step that has just passed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepSequences()
     {
         float dt = b_Pause ? 0f : Time.fixedDeltaTime;
@@ -245,6 +248,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Steering(CarController cc, ref CarControl control, float dt)
     {
         if (Target == null) return;
@@ -274,6 +278,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         control.turnRate = smoothAvoid * f * (CarAIEulerRotation + offsetRandomEulerAngle);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pedals(ref CarControl control)
     {
         if (b_Pause || b_contactWithOtherCar) return;
@@ -298,6 +303,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         return dir > 0f ? 1f : dir < 0f ? -1f : 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float UnsignedAngle(Vector3 a, Vector3 b)
     {
         float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
@@ -305,6 +311,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Quat.Rad2Deg;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RightSideCheck()
     {
         var frontPivot = obj_pivotCheckCarCollisionFrontRight?.Transform;
@@ -328,6 +335,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
         else IsTouchingCar_OnHisRight = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private SceneObject? OtherTruck(Vector3 origin, Vector3 direction)
     {
         if (!Physics.Raycast(origin, direction, out var hit, SideRayLength, Layers.Mask(Layers.Car), QueryTriggerInteraction.Ignore)) return null;
@@ -446,6 +454,7 @@ public sealed class CarAI : Component, ICarDriver, IPausable
     }
 
     /// <summary>Waits a second, then eases off and moves both aim points apart for another; returns while it runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunYielding()
     {
         var cc = carController;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Rendering;
 using Truckline.Engine.Sequences;
@@ -263,6 +264,7 @@ public sealed partial class Ketra_Controller : Component
     /// <summary>Whether ads are shown: the ad wrapper's word; without a wrapper there are none, as the widgets read it.</summary>
     private bool AdsOn => googleAds?.hasAds == true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (instance != this) return;
@@ -290,6 +292,7 @@ public sealed partial class Ketra_Controller : Component
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RotateWeb(float clock)
     {
         bool changed = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.UI;
 
@@ -25,6 +26,7 @@ public sealed class PromoStack : Component
     }
 
     /// <summary>Places the children and returns the height they take; 0 when none shows anything.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Layout()
     {
         float y = 0f;
@@ -46,6 +48,7 @@ public sealed class PromoStack : Component
     }
 
     /// <summary>Whether anything under <paramref name="o"/> is drawn: an active graphic with a picture or a text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Shows(SceneObject o)
     {
         if (!o.ActiveSelf) return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.UI;
 
@@ -29,6 +30,7 @@ public sealed class ButtonPop : Component
         Transform.LocalScale = Vector3.One;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (button == null) return;

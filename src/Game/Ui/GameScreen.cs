@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Truckline.Engine;
 using Truckline.Engine.Tweening;
@@ -149,6 +150,7 @@ public sealed class GameScreen : Component, ITweenTarget
         RaceTime = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (timerTxt != null && !ReferenceEquals(timerTxt.Value, lastTimerText))
@@ -161,6 +163,7 @@ public sealed class GameScreen : Component, ITweenTarget
         FadeLapFlash();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ShowCoins()
     {
         int c = GameController.instance?.coins ?? 0;
@@ -212,6 +215,7 @@ public sealed class GameScreen : Component, ITweenTarget
         b.Append(cs % 100);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FadeLapFlash()
     {
         if (flashLeft <= 0f || lapFlashTxt == null) return;
@@ -289,6 +293,7 @@ public sealed class GameScreen : Component, ITweenTarget
     }
 
     /// <summary>The ending of a place number: "st", "nd" and "rd" for 1, 2 and 3, "th" for every other number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string SetNumberEnding(int n) => n switch
     {
         1 => "st",

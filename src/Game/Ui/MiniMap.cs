@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Paths;
 using Truckline.Engine.Rendering;
@@ -71,6 +72,7 @@ public sealed class MiniMap : Component
         FindCars();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (pathObject == null || !pathObject.IsAlive || pathObject.Transform.ChildCount != pathVersion) Rebuild();
@@ -102,6 +104,7 @@ public sealed class MiniMap : Component
     }
 
     /// <summary>Where a world position lies on the map, in the map rectangle's anchored units from its centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector2 MapPoint(Vector3 world)
     {
         var size = (rect ??= SceneObject.GetComponent<RectTransform>())?.Size ?? Vector2.Zero;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Tweening;
 using Truckline.Engine.UI;
@@ -77,6 +78,7 @@ public abstract class OverlayScreen : Component
         leaveFrom = holder?.AnchoredPosition ?? Vector2.Zero;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (focusPending)
@@ -108,6 +110,7 @@ public abstract class OverlayScreen : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetVeil(float fade)
     {
         if (background == null || veilAlpha < 0f) return;

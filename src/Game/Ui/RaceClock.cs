@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.UI;
 
@@ -31,6 +32,7 @@ public sealed class RaceClock : Component
     /// <summary>The time last shown, in hundredths of a second.</summary>
     public int Shown => shown;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Show(float seconds)
     {
         int cs = Centiseconds(seconds);
@@ -45,6 +47,7 @@ public sealed class RaceClock : Component
     }
 
     /// <summary>The time rounded down to hundredths, kept within what the clock can show.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Centiseconds(float seconds)
     {
         if (!(seconds > 0f)) return 0;

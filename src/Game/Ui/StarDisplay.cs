@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.UI;
@@ -82,6 +83,7 @@ public sealed class StarDisplay : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!playing) return;

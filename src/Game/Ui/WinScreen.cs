@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine.UI;
 using Truckline.Game.Flow;
 
@@ -27,6 +28,7 @@ public sealed class WinScreen : OverlayScreen
         starsPending = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Tick(float sinceShown)
     {
         if (!starsPending || sinceShown < StarDelay) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 
 namespace Truckline.Game.Util;
@@ -28,6 +29,7 @@ public sealed class Floating : Component
         direction = length > 1e-6f ? direction / length : Vector3.Zero;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         currentAngle += Time.deltaTime * speed;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 
 namespace Truckline.Game.Util;
@@ -9,5 +10,6 @@ public sealed class RotateObject : Component
     /// <summary>Degrees per second about the object's own x, y and z.</summary>
     public Vector3 axisSpeed;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update() => Transform.Rotate(axisSpeed * Time.deltaTime);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.UI;
 
@@ -30,6 +31,7 @@ public sealed class SimpleScale : Component
     /// <summary>Runs on real time, for screens that must move while the game's clock is stopped.</summary>
     public bool ignoreTimeScale;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!startAnimation) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Physics;
 using Truckline.Engine.Rendering;
@@ -75,6 +76,7 @@ public sealed class Cam_Follow : Component, IPausable
 
     public void Resume() => b_Pause = false;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         float dt = Time.fixedDeltaTime;
@@ -82,6 +84,7 @@ public sealed class Cam_Follow : Component, IPausable
         ApplyQuality();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Follow(Transform t, float dt)
     {
         var targetPos = t.Position;
@@ -116,6 +119,7 @@ public sealed class Cam_Follow : Component, IPausable
         if (profile != null) profile.ChromaticAberration = ca;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyQuality()
     {
         int q = GameController.instance?.quality ?? QualitySettings.GetQualityLevel();

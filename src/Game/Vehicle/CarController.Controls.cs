@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 
 namespace Truckline.Game.Vehicle;
@@ -27,6 +28,7 @@ public sealed partial class CarController
     /// The record for the truck's driver to write. Nobody else may: a second writer would make
     /// two drivers of one truck, and that is a fault in the game, so it throws.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ref CarControl ControlFor(ICarDriver driver)
     {
         if (!ReferenceEquals(driver, Driver))
@@ -104,6 +106,7 @@ public sealed partial class CarController
     public float AxisRaw_Left { get => player.AxisRaw_Left; set => player.AxisRaw_Left = value; }
     public float AxisRaw_Right { get => player.AxisRaw_Right; set => player.AxisRaw_Right = value; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (playerNumber <= 1) player.Frame(this);
@@ -114,6 +117,7 @@ public sealed partial class CarController
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ThrottleStep(float dt)
     {
         if (hitTime > 0f)
@@ -142,6 +146,7 @@ public sealed partial class CarController
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SteeringStep(float dt)
     {
         if (control.steerHold) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Physics;
@@ -56,8 +57,10 @@ public sealed partial class CarController
     }
 
     /// <summary>The forward speed in the truck's own frame; negative when rolling backwards.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float localVelovity() => rb == null ? 0f : Vector3.Transform(rb.Velocity, Quaternion.Conjugate(rb.Rotation)).Z;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         if (!initDone || rb == null) return;
@@ -71,6 +74,7 @@ public sealed partial class CarController
             CoeffZ = Mathf.MoveTowards(CoeffZ, CoeffZWhenCarIsSlow, 40f * dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrivingStep(Rigidbody body, float dt)
     {
         stepForce = Vector3.Zero;
@@ -152,6 +156,7 @@ public sealed partial class CarController
         stepForce += f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BodyRoll(Rigidbody body, float dt)
     {
         bool ok = !b_AutoAcceleration || MathF.Abs(Driver.angle) > 10f;
@@ -168,6 +173,7 @@ public sealed partial class CarController
             for (int i = 0; i < Wheel_Grp_Rotate.Count; i++) SetRoll(Wheel_Grp_Rotate[i], tmpFakeBodyRotation);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SetRoll(Transform t, float roll)
     {
         var e = t.LocalEulerAngles;
@@ -177,6 +183,7 @@ public sealed partial class CarController
         t.LocalEulerAngles = new Vector3(e.X, e.Y, roll);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WheelPass(Rigidbody body, Quaternion rot, float dt)
     {
         int count = Math.Min(RayCastWheels.Count, springforce2.Length);
@@ -221,6 +228,7 @@ public sealed partial class CarController
 
     private bool IsFrontWheel(int i) => wheelsHalfCount > 1 ? i < 2 : i == 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaceVisualWheel(int i, Transform wheel, in RaycastHit hit, float dt)
     {
         if (hit.Distance <= 0.1f)
@@ -238,6 +246,7 @@ public sealed partial class CarController
     }
 
     /// <summary>The incline under the truck as a share of 90 degrees; −1 when no ground is within 10 units.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float GroundSlope(Rigidbody body, Quaternion rot)
     {
         var down = Vector3.Transform(-Vector3.UnitY, rot);
@@ -251,6 +260,7 @@ public sealed partial class CarController
         return (a - 90f) / 90f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SlopeHold(float s, float speed, float dt)
     {
         if (b_CountdownActivate)
@@ -284,6 +294,7 @@ public sealed partial class CarController
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drive(Rigidbody body, Vector3 forward, float dt)
     {
         bool requested = MathF.Abs(control.throttle) > 0.5f || MathF.Abs(control.brake) > 0.5f;
@@ -307,6 +318,7 @@ public sealed partial class CarController
         AddStepForceAt(body, push, t_ApplyForce != null ? t_ApplyForce.Position : body.WorldCenterOfMass);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DriftAndSkid(float vz, float dt)
     {
         if (btn_Rotation == 1f || btn_Rotation == -1f)
@@ -333,6 +345,7 @@ public sealed partial class CarController
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void VisualSteering(float dt)
     {
         float target = btn_Rotation > 0f ? 20f : btn_Rotation < 0f ? -20f : 0f;
@@ -342,6 +355,7 @@ public sealed partial class CarController
         for (int i = 0; i < front; i++) Wheel_X_Rotate[i].LocalRotation = turn;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnginePitch(float dt)
     {
         if (audio_ == null) return;
@@ -352,6 +366,7 @@ public sealed partial class CarController
         audio_.Pitch = Mathf.MoveTowards(audio_.Pitch, target, dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BodyMotion(Rigidbody body, Quaternion rot, float vz, float m, float dt)
     {
         bool moving = MathF.Abs(vz) >= 0.4f;
@@ -387,6 +402,7 @@ public sealed partial class CarController
         if (speed > limit && speed > 1e-6f) body.AddForce(predicted * (limit / speed) - predicted, ForceMode.VelocityChange);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float AngleBetween(Vector3 a, Vector3 b)
     {
         float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());

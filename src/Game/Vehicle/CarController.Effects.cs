@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Audio;
 using Truckline.Engine.Physics;
@@ -51,6 +52,7 @@ public sealed partial class CarController
         if (SmokeRight != null) { smokeRightSize = SmokeRight.StartSize; SmokeRight.EmissionEnabled = true; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SmokeControl()
     {
         int quality = GameController.instance?.quality ?? QualitySettings.GetQualityLevel();
@@ -62,6 +64,7 @@ public sealed partial class CarController
         SetSmoke(SmokeRight, smokeRightSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetSmoke(ParticleSystem? smoke, RandomRange size)
     {
         if (smoke == null) return;
@@ -70,6 +73,7 @@ public sealed partial class CarController
         smoke.EmissionEnabled = startSizeMultiplier > 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoostControl(float dt)
     {
         if (boosting) boost -= boostBurnRate * dt;
@@ -93,6 +97,7 @@ public sealed partial class CarController
         BoostEffects();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoostEffects()
     {
         if (boostLoopSnd != null)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine.Input;
 using Truckline.Game.Controls;
 using Truckline.Game.Flow;
@@ -44,6 +45,7 @@ public sealed class PlayerDriver : ICarDriver
     /// The per-frame part, for the player's truck only: the pause key, then, while the race runs,
     /// the keys and pad of the frame and a respawn asked for by key or touch.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Frame(CarController car)
     {
         var keys = car.keys;
@@ -145,6 +147,7 @@ public sealed class PlayerDriver : ICarDriver
     /// The pad button bound to an action ("Joystick1Button7" for pause), or None for the axes and
     /// unbound entries. The name is parsed once and again only when the binding changes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private KeyCode PadButton(ListOfInputs keys, PlayerAction action)
     {
         int index = (int)action;
@@ -159,6 +162,7 @@ public sealed class PlayerDriver : ICarDriver
     }
 
     // The pad's stick and triggers feed the analogue inputs; an unplugged pad reads 0 and leaves the keys in charge.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadPadAxes(ListOfInputs keys)
     {
         AxisRaw_Left = PadAxis(keys.Pad(PlayerAction.SteerLeft));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Truckline.Engine;
 using Truckline.Engine.Physics;
 using Truckline.Game.Flow;
@@ -29,6 +30,7 @@ public sealed class RollOverDetect : Component
 
     protected override void OnTriggerExit(Collider other) => over = false;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!over || Time.time <= startTime) return;

@@ -53,7 +53,14 @@ public class MusicCacheTests
         Assert.NotEqual(new MusicCache(dir, "code-2").PathOf("race0"), new MusicCache(dir, "code-2").PathOf("race1"));
     }
 
-    public static TheoryData<string> Damage => new() { "flip a sample", "cut short", "grow", "wrong header", "empty", "folder" };
+    private static string Rendered(string dir, string codeKey, string slot)
+    {
+        var cache = new MusicCache(dir, codeKey);
+        cache.Get(slot, Counting([], 0.3f));
+        return cache.PathOf(slot);
+    }
+
+    public static TheoryData<string> Damage => new() { "flip a sample", "cut short", "grow", "wrong header", "empty", "half a header", "another track", "older code", "folder" };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -74,6 +81,10 @@ public class MusicCacheTests
             case "grow": File.WriteAllBytes(path, [.. bytes, 0, 0]); break;
             case "wrong header": bytes[0] = (byte)'X'; File.WriteAllBytes(path, bytes); break;
             case "empty": File.WriteAllBytes(path, []); break;
+            case "half a header": File.WriteAllBytes(path, bytes[..30]); break;
+            // Whole, well-made files, but of another track or of another build's music, under this one's name.
+            case "another track": File.Copy(Rendered(dir, "code-1", "race0"), path, overwrite: true); break;
+            case "older code": File.Copy(Rendered(dir, "code-0", "menu"), path, overwrite: true); break;
             case "folder": File.Delete(path); Directory.CreateDirectory(path); break;
         }
 
@@ -118,5 +129,41 @@ public class MusicCacheTests
         {
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", old);
         }
+    }
+
+    [Fact]
+    public void The_music_is_keyed_by_the_current_hashes_of_exactly_the_files_that_make_it()
+    {
+        // What the build listed, against the sources as they are now: a file left out of the list
+        // (a new instrument in a folder the build does not look at) would let its changes play an
+        // old render, and a stale list would mean the build did not look again.
+        var assembly = typeof(MusicCache).Assembly;
+        using var resource = assembly.GetManifestResourceStream(MusicCache.InputsResource);
+        Assert.NotNull(resource);
+        var listed = new StreamReader(resource).ReadToEnd()
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split(' ', 2))
+            .ToDictionary(p => Path.GetFullPath(Path.Combine(Source("src", "Content"), p[1])), p => p[0].ToLowerInvariant());
+
+        var sounds = Source("src", "Content", "Sounds");
+        var expected = Directory.GetFiles(Path.Combine(sounds, "Music"), "*.cs", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.Combine(sounds, "Synthesis"), "*.cs", SearchOption.AllDirectories))
+            .Append(Path.Combine(sounds, "SoundLibrary.cs"))
+            .Append(Source("src", "Engine", "Audio", "AudioClip.cs"))
+            .ToDictionary(Path.GetFullPath, f => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+
+        Assert.Equal(expected.OrderBy(e => e.Key), listed.OrderBy(e => e.Key));
+        // Not the assembly's identity, which every rebuild changes.
+        Assert.NotEqual(assembly.ManifestModule.ModuleVersionId.ToString("N"), MusicCache.DefaultCodeKey());
+        Assert.Matches("^[0-9a-f]{64}$", MusicCache.DefaultCodeKey());
+    }
+
+    private static string Source(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Truckline.slnx"))) return Path.Combine([dir.FullName, .. parts]);
+        }
+        throw new DirectoryNotFoundException("the repository holding Truckline.slnx");
     }
 }
