@@ -120,6 +120,25 @@ internal static class JitterRoom
     private static readonly MethodInfo? prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", Fields, Type.EmptyTypes);
 
     /// <summary>
+    /// Extra passes over the pair set per step, beside Jitter's own one: a full sweep every
+    /// 128 / (1 + this) steps instead of every 128.
+    /// </summary>
+    public const int PrunePassesPerStep = 7;
+
+    /// <summary>
+    /// One pass of the broad phase's pruning of pairs whose grown boxes have parted, bound to a
+    /// world's tree so that it is called every step without reflection or allocation; null when
+    /// this Jitter names it otherwise. A pass looks at a 128th of the set, so by itself Jitter
+    /// keeps a pair some two and a half seconds after its shapes parted: a truck at speed over
+    /// ground of a triangle per half cell left a wake of several hundred stale pairs (on the
+    /// hilly and rough levels up to 660), each tested again in every step's narrow phase, the
+    /// dearest part of the step there. Pairs whose boxes still overlap are never dropped, and a
+    /// shape that moves out of its grown box finds its neighbours again, so no contact is missed.
+    /// </summary>
+    public static Action? PairPruner(JWorld world) =>
+        prunePairs == null ? null : (Action)Delegate.CreateDelegate(typeof(Action), world.DynamicTree, prunePairs);
+
+    /// <summary>
     /// Cuts the broad phase's set of overlapping pairs back to a size fit for what it holds. Jitter
     /// never lets it fall below 16,384 slots, and walks every slot on every step to find the pairs
     /// to test: with a race's few hundred pairs that walk was a fifth of a race. It grows again by

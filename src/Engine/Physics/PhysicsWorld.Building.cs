@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld
         if (wheelsDirty) ResolveWheels();
         if (!dirty) return;
         dirty = false;
+        bodyBoundsStamp++;
         PrimeOnce();
 
         flushColliders.Clear();
@@ -386,5 +387,6 @@ public sealed partial class PhysicsWorld
         rb.body.Orientation = rot;
         rb.hasPoses = false;
         RecordVersions(rb);
+        bodyBoundsStamp++;
     }
 }

@@ -25,7 +25,9 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         SyncBodies(dt);
         SolveWheels(dt);
+        PruneStalePairs();
         Jitter.Step(dt, false);
+        bodyBoundsStamp++;
         if (staticsBuilt)
         {
             staticsBuilt = false;
@@ -153,6 +155,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var rb in rebuildScratch) BuildBody(rb);
         rebuildScratch.Clear();
+        bodyBoundsStamp++;
     }
 
     /// <summary>Damping, moves, forces, and what contacts and interpolation need of the pose before the step.</summary>
@@ -315,6 +318,12 @@ public sealed partial class PhysicsWorld
             }
             if (!moved) return;
         }
+    }
+
+    private void PruneStalePairs()
+    {
+        if (prunePairs == null) return;
+        for (int i = 0; i < JitterRoom.PrunePassesPerStep; i++) prunePairs();
     }
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

@@ -61,6 +61,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private int queryMask;
     private bool queryTriggers;
     private JRigidBody? queryIgnoreBody;
+    // Moves on whenever the bodies' shapes may have new boxes: a step, a build, a teleport.
+    private int bodyBoundsStamp;
 
     // Filled ahead: a race's first pile-up would otherwise grow it in the middle of a step.
     private readonly List<Collision> collisionPool = Enumerable.Range(0, PairRoom / 2).Select(_ => new Collision()).ToList();
@@ -68,6 +70,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
 
     private bool disposed;
     private bool primed;
+    private readonly Action? prunePairs;
 
     public PhysicsWorld(World world)
     {
@@ -83,6 +86,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         _ = EqualityComparer<ColliderPair>.Default;
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(layerMasks, ~0);
+        prunePairs = JitterRoom.PairPruner(Jitter);
     }
 
     /// <summary>
