@@ -94,6 +94,27 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         return true;
     }
 
+    /// <summary>
+    /// Whether the whole shape lies more than <paramref name="margin"/> to one side of the plane of
+    /// points x with n·x = <paramref name="offset"/> (n of unit length), posed as its body is now.
+    /// False for shapes it cannot bound so.
+    /// </summary>
+    public bool ClearOfPlane(JRigidBody body, Vector3 n, float offset, float margin)
+    {
+        if (kind == Kind.Other) return false;
+        Quaternion bodyRot = body.Orientation;
+        var centre = (Vector3)body.Position + Vector3.Transform(at, bodyRot);
+        var local = Vector3.Transform(Vector3.Transform(n, Quaternion.Conjugate(bodyRot)), Quaternion.Conjugate(rotation));
+        float reach = kind switch
+        {
+            Kind.Box => MathF.Abs(local.X) * halfExtents.X + MathF.Abs(local.Y) * halfExtents.Y + MathF.Abs(local.Z) * halfExtents.Z,
+            Kind.Sphere => radius,
+            _ => MathF.Abs(local.Y) * halfLength + radius,
+        };
+        float d = Vector3.Dot(n, centre) - offset;
+        return d - reach > margin || d + reach < -margin;
+    }
+
     private bool JitterCast(Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal) =>
         JitterCast(this, origin, dir, best, out lambda, out normal);
 

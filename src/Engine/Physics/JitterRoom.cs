@@ -95,9 +95,10 @@ internal static class JitterRoom
     /// <summary>
     /// Slots the broad phase's set of overlapping pairs is cut back to, at least. Jitter doubles it
     /// once it is half full, and straight back to its own 16,384 slots (128 KB, made in the middle
-    /// of a step); a race's trucks among rocks and props keep up to some 600 pairs.
+    /// of a step); with the stale pairs pruned (see <see cref="PairPruner"/>) a race's trucks among
+    /// rocks and props keep up to some 300 pairs, and every slot is walked every step.
     /// </summary>
-    public const int PairSlots = 4096;
+    public const int PairSlots = 2048;
 
     private static readonly FieldInfo? potentialPairs = typeof(DynamicTree).GetField("potentialPairs", Fields);
     private static readonly MethodInfo? resizePairs = potentialPairs?.FieldType.GetMethod("Resize", Fields, [typeof(int)]);

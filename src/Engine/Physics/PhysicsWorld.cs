@@ -260,7 +260,34 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         var cb = b.Owner;
         // Triggers never push; their overlaps are found by DetectTriggers.
         if (ca.IsTrigger || cb.IsTrigger) return false;
-        return LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+        if (!LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+        if (proxyA is MeshTriangleShape ta && proxyB is ColliderShape sb) return !ClearOfTriangle(ta, sb);
+        if (proxyB is MeshTriangleShape tb && proxyA is ColliderShape sa) return !ClearOfTriangle(tb, sa);
+        return true;
+    }
+
+    // Far beyond the tolerance of Jitter's penetration test, and a hair in a truck's size.
+    private const float PlaneClearance = 1e-3f;
+
+    /// <summary>
+    /// Whether a shape is wholly on one side of a triangle's plane, so that the two cannot touch.
+    /// A truck rides on its wheel rays with its body a little above the ground, and the boxes of
+    /// the ground's triangles on a slope reach well above their surface: on the hilly and rough
+    /// levels the body and bumpers of the four trucks overlapped ten to fifteen triangle boxes a
+    /// step, each taken through Jitter's iterative penetration test only to find no contact. The
+    /// plane says so for a fraction of that; pairs that may touch still go to Jitter.
+    /// </summary>
+    private static bool ClearOfTriangle(MeshTriangleShape triangle, ColliderShape shape)
+    {
+        var body = shape.RigidBody;
+        if (body == null || triangle.RigidBody == null) return false;
+        triangle.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja, b = jb, c = jc;
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (!(len > 1e-12f)) return false;
+        n /= len;
+        return shape.ClearOfPlane(body, n, Vector3.Dot(n, a), PlaneClearance);
     }
 
     void IWorldSystem.OnSceneReplaced()
