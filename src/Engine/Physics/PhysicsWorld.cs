@@ -87,7 +87,29 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(layerMasks, ~0);
         prunePairs = JitterRoom.PairPruner(Jitter);
+        Jitter.DynamicTree.Filter = TreeFilter;
     }
+
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = KeepsPair;
+
+    /// <summary>
+    /// Which pairs the broad phase keeps at all: Jitter's own rule (not two shapes of one body),
+    /// and no trigger, since triggers never push and <see cref="DetectTriggers"/> finds their
+    /// overlaps itself. Each truck carries two trigger boxes (the roof sensors) beside its four
+    /// solid shapes, and a level's coins and zones are triggers: their pairs were some two fifths
+    /// of the set, each looked at again in every step's narrow phase only to be turned away by
+    /// <see cref="IBroadPhaseFilter.Filter"/>. A collider made a trigger or solid later is built
+    /// again, and its new shapes pass through here as they go in.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // Also asked of every kept pair in every step: the sealed shape types are the cheap test.
+        if (IsTrigger(a) || IsTrigger(b)) return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
+    }
+
+    private static bool IsTrigger(IDynamicTreeProxy p) =>
+        p is ColliderShape s ? s.Owner.IsTrigger : p is MeshTriangleShape t && t.Owner.IsTrigger;
 
     /// <summary>
     /// Primes Jitter before the first body goes into it (see <see cref="PrimeContacts"/>), on the
