@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
 
     private void FindTriggerPairsOf(Rigidbody rb)
     {
+        bool triggersNear = StaticTriggersNear(rb);
         var list = rb.colliders;
         for (int j = 0; j < list.Count; j++)
         {
@@ -38,9 +39,38 @@ public sealed partial class PhysicsWorld
                 if (bodyA == null) continue;
                 var box = shape.WorldBoundingBox;
                 if (mine.IsTrigger) PairTriggerWithEverything(mine, shape, bodyA, in box);
-                else PairSolidWithStaticTriggers(mine, shape, bodyA, in box);
+                else if (triggersNear) PairSolidWithStaticTriggers(mine, shape, bodyA, in box);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether any static trigger's box meets the box around the body's shapes. A level's coins
+    /// and zones are few and far between, so a truck is mostly near none, and its solid shapes
+    /// need not ask the grid one by one.
+    /// </summary>
+    private bool StaticTriggersNear(Rigidbody rb)
+    {
+        bool any = false;
+        JBoundingBox around = default;
+        var list = rb.colliders;
+        for (int j = 0; j < list.Count; j++)
+        {
+            var shapes = list[j].shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                if (shapes[s].RigidBody == null) continue;
+                var b = shapes[s].WorldBoundingBox;
+                if (!any) { around = b; any = true; continue; }
+                around.Min = JVector.Min(around.Min, b.Min);
+                around.Max = JVector.Max(around.Max, b.Max);
+            }
+        }
+        if (!any) return false;
+        QueryStaticGrid(in around);
+        for (int k = 0; k < gridHits.Count; k++)
+            if (((IColliderShape)gridHits[k]).Owner.IsTrigger) return true;
+        return false;
     }
 
     /// <summary>
