@@ -160,6 +160,11 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(RigidBodyShape a, JRigidBody bodyA, RigidBodyShape b, JRigidBody bodyB)
     {
+        // A truck's shapes in a zone or in water sit inside a box trigger step after step, and
+        // pass by most others' boxes: the box's own axes settle those without Jitter's iterative test.
+        if (a is ColliderShape ca && b is ColliderShape cb
+            && (ca.BoxOverlap(bodyA, cb, bodyB, PlaneClearance) ?? cb.BoxOverlap(bodyB, ca, bodyA, PlaneClearance)) is bool known)
+            return known;
         JQuaternion oa = bodyA.Orientation, ob = bodyB.Orientation;
         JVector pa = bodyA.Position, pb = bodyB.Position;
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using Truckline.Engine;
 using Truckline.Engine.Physics;
 using PhysicsApi = Truckline.Engine.Physics.Physics;
@@ -119,6 +121,59 @@ public class BroadPhaseTests
         Assert.True(lowest > 0.5f * least, $"{kind} sank to {lowest:F3} above the ground");
         var end = rb.Position;
         Assert.True(end.Y - Height(end.X, end.Z) < 0.3f, $"{kind} never came down onto the slope");
+    }
+
+    /// <summary>
+    /// A body crossing a turned box trigger is inside it exactly in the steps where Jitter's own
+    /// overlap test says the two shapes meet, however much of that the box's axes settle alone.
+    /// </summary>
+    [Theory]
+    [InlineData("box", 0f, 0f, 0f, 0.1f, 0.15f)]
+    [InlineData("box", 20f, 35f, 50f, 0.1f, 0.15f)]
+    [InlineData("box", 20f, 35f, 50f, 0.45f, 0.3f)]
+    [InlineData("sphere", 0f, 0f, 0f, 0.1f, 0.15f)]
+    [InlineData("sphere", 0f, 0f, 0f, 0.5f, -0.3f)]
+    [InlineData("capsule", 70f, 10f, 0f, 0.1f, 0.15f)]
+    [InlineData("capsule", 0f, 45f, 80f, 0.4f, 0.35f)]
+    public void A_body_is_inside_a_turned_box_trigger_exactly_while_it_overlaps_it(string kind, float pitch, float yaw, float roll, float y, float z)
+    {
+        using var scene = new PhysicsScene();
+        var zone = scene.StaticBox("Zone", new Vector3(0f, 0f, 0f), new Vector3(1.2f, 0.8f, 0.5f), rotation: Quat.Euler(15f, 30f, 5f));
+        zone.IsTrigger = true;
+        var o = new SceneObject(scene.World, "Mover");
+        // Through the middle, or grazing an edge, where the box's axes alone cannot say.
+        o.Transform.Position = new Vector3(-2f, y, z);
+        o.Transform.Rotation = Quat.Euler(pitch, yaw, roll);
+        Collider shape = kind switch
+        {
+            "box" => o.AddComponent<BoxCollider>(),
+            "sphere" => o.AddComponent<SphereCollider>(),
+            _ => o.AddComponent<CapsuleCollider>(),
+        };
+        if (shape is BoxCollider b) b.Size = new Vector3(0.3f, 0.2f, 0.1f);
+        if (shape is SphereCollider sp) sp.Radius = 0.15f;
+        if (shape is CapsuleCollider c) { c.Radius = 0.05f; c.Height = 0.5f; }
+        var recorder = o.AddComponent<EventRecorder>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        scene.Steps(1);
+        rb.Velocity = new Vector3(1.5f, 0f, 0f);
+
+        int stepsInside = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            scene.Steps(1);
+            var mine = shape.shapes[0];
+            var theirs = zone.shapes[0];
+            JQuaternion qa = mine.RigidBody.Orientation, qb = theirs.RigidBody.Orientation;
+            JVector pa = mine.RigidBody.Position, pb = theirs.RigidBody.Position;
+            bool meets = NarrowPhase.Overlap(in mine, in theirs, in qa, in qb, in pa, in pb);
+            bool inside = recorder.Triggers.Count(e => e == "enter Zone") > recorder.Triggers.Count(e => e == "exit Zone");
+            Assert.True(meets == inside, $"step {i}: Jitter says {(meets ? "overlapping" : "apart")}, the trigger {(inside ? "inside" : "outside")}");
+            if (inside) stepsInside++;
+        }
+        Assert.True(stepsInside > 5, $"inside for {stepsInside} steps only");
+        Assert.Equal(1, recorder.Triggers.Count(e => e == "exit Zone"));
     }
 
     [Fact]
