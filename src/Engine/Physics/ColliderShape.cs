@@ -96,6 +96,65 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         return true;
     }
 
+    /// <summary>
+    /// Whether the whole shape lies more than <paramref name="margin"/> to one side of the plane of
+    /// points x with n·x = <paramref name="offset"/> (n of unit length), posed as its body is now.
+    /// False for shapes it cannot bound so.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool ClearOfPlane(JRigidBody body, Vector3 n, float offset, float margin)
+    {
+        if (!Extent(body, n, out float centre, out float reach)) return false;
+        float d = centre - offset;
+        return d - reach > margin || d + reach < -margin;
+    }
+
+    /// <summary>
+    /// Where the shape's centre lies along a unit direction (n·centre) and how far the shape
+    /// reaches from it either way, posed as its body is now; false for shapes it cannot bound so.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Extent(JRigidBody body, Vector3 n, out float centre, out float reach)
+    {
+        centre = reach = 0f;
+        if (kind == Kind.Other) return false;
+        Quaternion bodyRot = body.Orientation;
+        centre = Vector3.Dot(n, (Vector3)body.Position + Vector3.Transform(at, bodyRot));
+        var local = Vector3.Transform(Vector3.Transform(n, Quaternion.Conjugate(bodyRot)), Quaternion.Conjugate(rotation));
+        reach = kind switch
+        {
+            Kind.Box => MathF.Abs(local.X) * halfExtents.X + MathF.Abs(local.Y) * halfExtents.Y + MathF.Abs(local.Z) * halfExtents.Z,
+            Kind.Sphere => radius,
+            _ => MathF.Abs(local.Y) * halfLength + radius,
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// What this box's own three axes alone tell of its overlap with <paramref name="other"/>:
+    /// apart along one of them by more than <paramref name="margin"/> (false), or inside the box
+    /// along all three by more than it (true). Null when it takes a full test, or this is no box.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool? BoxOverlap(JRigidBody body, ColliderShape other, JRigidBody otherBody, float margin)
+    {
+        if (kind != Kind.Box) return null;
+        Quaternion bodyRot = body.Orientation;
+        var centre = (Vector3)body.Position + Vector3.Transform(at, bodyRot);
+        bool inside = true;
+        for (int k = 0; k < 3; k++)
+        {
+            var unit = k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            float h = k == 0 ? halfExtents.X : k == 1 ? halfExtents.Y : halfExtents.Z;
+            var axis = Vector3.Transform(Vector3.Transform(unit, rotation), bodyRot);
+            if (!other.Extent(otherBody, axis, out float c, out float r)) return null;
+            float d = MathF.Abs(c - Vector3.Dot(axis, centre));
+            if (d > h + r + margin) return false;
+            if (d + r > h - margin) inside = false;
+        }
+        return inside ? true : null;
+    }
+
     private bool JitterCast(Vector3 origin, Vector3 dir, float best, out float lambda, out Vector3 normal) =>
         JitterCast(this, origin, dir, best, out lambda, out normal);
 

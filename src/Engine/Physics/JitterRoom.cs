@@ -95,9 +95,10 @@ internal static class JitterRoom
     /// <summary>
     /// Slots the broad phase's set of overlapping pairs is cut back to, at least. Jitter doubles it
     /// once it is half full, and straight back to its own 16,384 slots (128 KB, made in the middle
-    /// of a step); a race's trucks among rocks and props keep up to some 600 pairs.
+    /// of a step); with the stale pairs pruned (see <see cref="PairPruner"/>) a race's trucks among
+    /// rocks and props keep up to some 300 pairs, and every slot is walked every step.
     /// </summary>
-    public const int PairSlots = 4096;
+    public const int PairSlots = 2048;
 
     private static readonly FieldInfo? potentialPairs = typeof(DynamicTree).GetField("potentialPairs", Fields);
     private static readonly MethodInfo? resizePairs = potentialPairs?.FieldType.GetMethod("Resize", Fields, [typeof(int)]);
@@ -118,6 +119,25 @@ internal static class JitterRoom
 
     private const int PruneSweep = 128;
     private static readonly MethodInfo? prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", Fields, Type.EmptyTypes);
+
+    /// <summary>
+    /// Extra passes over the pair set per step, beside Jitter's own one: a full sweep every
+    /// 128 / (1 + this) steps instead of every 128.
+    /// </summary>
+    public const int PrunePassesPerStep = 7;
+
+    /// <summary>
+    /// One pass of the broad phase's pruning of pairs whose grown boxes have parted, bound to a
+    /// world's tree so that it is called every step without reflection or allocation; null when
+    /// this Jitter names it otherwise. A pass looks at a 128th of the set, so by itself Jitter
+    /// keeps a pair some two and a half seconds after its shapes parted: a truck at speed over
+    /// ground of a triangle per half cell left a wake of several hundred stale pairs (on the
+    /// hilly and rough levels up to 660), each tested again in every step's narrow phase, the
+    /// dearest part of the step there. Pairs whose boxes still overlap are never dropped, and a
+    /// shape that moves out of its grown box finds its neighbours again, so no contact is missed.
+    /// </summary>
+    public static Action? PairPruner(JWorld world) =>
+        prunePairs == null ? null : (Action)Delegate.CreateDelegate(typeof(Action), world.DynamicTree, prunePairs);
 
     /// <summary>
     /// Cuts the broad phase's set of overlapping pairs back to a size fit for what it holds. Jitter

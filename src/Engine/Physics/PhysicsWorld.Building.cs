@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld
         if (wheelsDirty) ResolveWheels();
         if (!dirty) return;
         dirty = false;
+        bodyBoundsStamp++;
         PrimeOnce();
 
         flushColliders.Clear();
@@ -390,5 +391,6 @@ public sealed partial class PhysicsWorld
         rb.body.Orientation = rot;
         rb.hasPoses = false;
         RecordVersions(rb);
+        bodyBoundsStamp++;
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerPairsOf(Rigidbody rb)
     {
+        bool triggersNear = StaticTriggersNear(rb);
         var list = rb.colliders;
         for (int j = 0; j < list.Count; j++)
         {
@@ -41,9 +42,39 @@ public sealed partial class PhysicsWorld
                 if (bodyA == null) continue;
                 var box = shape.WorldBoundingBox;
                 if (mine.IsTrigger) PairTriggerWithEverything(mine, shape, bodyA, in box);
-                else PairSolidWithStaticTriggers(mine, shape, bodyA, in box);
+                else if (triggersNear) PairSolidWithStaticTriggers(mine, shape, bodyA, in box);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether any static trigger's box meets the box around the body's shapes. A level's coins
+    /// and zones are few and far between, so a truck is mostly near none, and its solid shapes
+    /// need not ask the grid one by one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool StaticTriggersNear(Rigidbody rb)
+    {
+        bool any = false;
+        JBoundingBox around = default;
+        var list = rb.colliders;
+        for (int j = 0; j < list.Count; j++)
+        {
+            var shapes = list[j].shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                if (shapes[s].RigidBody == null) continue;
+                var b = shapes[s].WorldBoundingBox;
+                if (!any) { around = b; any = true; continue; }
+                around.Min = JVector.Min(around.Min, b.Min);
+                around.Max = JVector.Max(around.Max, b.Max);
+            }
+        }
+        if (!any) return false;
+        QueryStaticGrid(in around);
+        for (int k = 0; k < gridHits.Count; k++)
+            if (((IColliderShape)gridHits[k]).Owner.IsTrigger) return true;
+        return false;
     }
 
     /// <summary>
@@ -141,6 +172,11 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Overlaps(RigidBodyShape a, JRigidBody bodyA, RigidBodyShape b, JRigidBody bodyB)
     {
+        // A truck's shapes in a zone or in water sit inside a box trigger step after step, and
+        // pass by most others' boxes: the box's own axes settle those without Jitter's iterative test.
+        if (a is ColliderShape ca && b is ColliderShape cb
+            && (ca.BoxOverlap(bodyA, cb, bodyB, PlaneClearance) ?? cb.BoxOverlap(bodyB, ca, bodyA, PlaneClearance)) is bool known)
+            return known;
         JQuaternion oa = bodyA.Orientation, ob = bodyB.Orientation;
         JVector pa = bodyA.Position, pb = bodyB.Position;
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);

@@ -176,9 +176,14 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = dir;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var body = bodies[i].body;
+            var rb = bodies[i];
+            var body = rb.body;
             // A wheel's ray skips its own truck whole, rather than shape by shape after their boxes.
             if (body == null || body == queryIgnoreBody) continue;
+            // Most rays pass every other truck by: one box for the body, not one for each of its
+            // half dozen shapes (the wheels' rays were a third of the time of every ray).
+            if (rb.queryBoundsStamp != bodyBoundsStamp) FitQueryBounds(rb, body);
+            if (!rb.queryBoundsAny || !rb.queryBounds.SegmentIntersect(o, d * best)) continue;
             var shapes = body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {
@@ -192,6 +197,25 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FitQueryBounds(Rigidbody rb, JRigidBody body)
+    {
+        rb.queryBoundsStamp = bodyBoundsStamp;
+        bool any = false;
+        JBoundingBox box = default;
+        var shapes = body.Shapes;
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            if (shapes[k] is not ColliderShape shape) continue;
+            var b = shape.WorldBoundingBox;
+            if (!any) { box = b; any = true; continue; }
+            box.Min = JVector.Min(box.Min, b.Min);
+            box.Max = JVector.Max(box.Max, b.Max);
+        }
+        rb.queryBounds = box;
+        rb.queryBoundsAny = any;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

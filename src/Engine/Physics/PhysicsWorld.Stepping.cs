@@ -28,7 +28,9 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         SyncBodies(dt);
         SolveWheels(dt);
+        PruneStalePairs();
         Jitter.Step(dt, false);
+        bodyBoundsStamp++;
         if (staticsBuilt)
         {
             staticsBuilt = false;
@@ -161,6 +163,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var rb in rebuildScratch) BuildBody(rb);
         rebuildScratch.Clear();
+        bodyBoundsStamp++;
     }
 
     /// <summary>Damping, moves, forces, and what contacts and interpolation need of the pose before the step.</summary>
@@ -330,6 +333,13 @@ public sealed partial class PhysicsWorld
             }
             if (!moved) return;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PruneStalePairs()
+    {
+        if (prunePairs == null) return;
+        for (int i = 0; i < JitterRoom.PrunePassesPerStep; i++) prunePairs();
     }
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

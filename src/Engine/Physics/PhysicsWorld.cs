@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private int queryMask;
     private bool queryTriggers;
     private JRigidBody? queryIgnoreBody;
+    // Moves on whenever the bodies' shapes may have new boxes: a step, a build, a teleport.
+    private int bodyBoundsStamp;
 
     // Filled ahead: a race's first pile-up would otherwise grow it in the middle of a step.
     private readonly List<Collision> collisionPool = Enumerable.Range(0, PairRoom / 2).Select(_ => new Collision()).ToList();
@@ -69,6 +71,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
 
     private bool disposed;
     private bool primed;
+    private readonly Action? prunePairs;
 
     public PhysicsWorld(World world)
     {
@@ -84,7 +87,31 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         _ = EqualityComparer<ColliderPair>.Default;
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(layerMasks, ~0);
+        prunePairs = JitterRoom.PairPruner(Jitter);
+        Jitter.DynamicTree.Filter = TreeFilter;
     }
+
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = KeepsPair;
+
+    /// <summary>
+    /// Which pairs the broad phase keeps at all: Jitter's own rule (not two shapes of one body),
+    /// and no trigger, since triggers never push and <see cref="DetectTriggers"/> finds their
+    /// overlaps itself. Each truck carries two trigger boxes (the roof sensors) beside its four
+    /// solid shapes, and a level's coins and zones are triggers: their pairs were some two fifths
+    /// of the set, each looked at again in every step's narrow phase only to be turned away by
+    /// <see cref="IBroadPhaseFilter.Filter"/>. A collider made a trigger or solid later is built
+    /// again, and its new shapes pass through here as they go in.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // Also asked of every kept pair in every step: the sealed shape types are the cheap test.
+        if (IsTrigger(a) || IsTrigger(b)) return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
+    }
+
+    private static bool IsTrigger(IDynamicTreeProxy p) =>
+        p is ColliderShape s ? s.Owner.IsTrigger : p is MeshTriangleShape t && t.Owner.IsTrigger;
 
     /// <summary>
     /// Primes Jitter before the first body goes into it (see <see cref="PrimeContacts"/>), on the
@@ -259,7 +286,35 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         var cb = b.Owner;
         // Triggers never push; their overlaps are found by DetectTriggers.
         if (ca.IsTrigger || cb.IsTrigger) return false;
-        return LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+        if (!LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+        if (proxyA is MeshTriangleShape ta && proxyB is ColliderShape sb) return !ClearOfTriangle(ta, sb);
+        if (proxyB is MeshTriangleShape tb && proxyA is ColliderShape sa) return !ClearOfTriangle(tb, sa);
+        return true;
+    }
+
+    // Far beyond the tolerance of Jitter's penetration test, and a hair in a truck's size.
+    private const float PlaneClearance = 1e-3f;
+
+    /// <summary>
+    /// Whether a shape is wholly on one side of a triangle's plane, so that the two cannot touch.
+    /// A truck rides on its wheel rays with its body a little above the ground, and the boxes of
+    /// the ground's triangles on a slope reach well above their surface: on the hilly and rough
+    /// levels the body and bumpers of the four trucks overlapped ten to fifteen triangle boxes a
+    /// step, each taken through Jitter's iterative penetration test only to find no contact. The
+    /// plane says so for a fraction of that; pairs that may touch still go to Jitter.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool ClearOfTriangle(MeshTriangleShape triangle, ColliderShape shape)
+    {
+        var body = shape.RigidBody;
+        if (body == null || triangle.RigidBody == null) return false;
+        triangle.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja, b = jb, c = jc;
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (!(len > 1e-12f)) return false;
+        n /= len;
+        return shape.ClearOfPlane(body, n, Vector3.Dot(n, a), PlaneClearance);
     }
 
     void IWorldSystem.OnSceneReplaced()

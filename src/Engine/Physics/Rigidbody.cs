@@ -53,6 +53,11 @@ public sealed class Rigidbody : Component
     internal bool hasPoses;
     internal bool showingInterpolated;
     internal int shownVersion;
+    // The box around the body's shapes' boxes that ray casts test before any of its shapes,
+    // good while it carries the world's bounds stamp.
+    internal JBoundingBox queryBounds;
+    internal int queryBoundsStamp = -1;
+    internal bool queryBoundsAny;
 
     public float Mass
     {
