@@ -501,6 +501,10 @@ public static class LevelBuilder
             }
             var points = WallCorners(line);
             var wall = b.Object($"Wall {++index}", root);
+            var far = new List<CombineInstance>();
+            var look = new Material(Color.White, "wall");
+            bool lod = run.Style == WallStyle.Tyres;
+            float stretch = 0f;
             int bay = 0;
             for (int k = 0; k + 1 < points.Count; k++)
             {
@@ -517,11 +521,39 @@ public static class LevelBuilder
                 piece.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
                 piece.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 0.34f, d.Length() + 0.04f);
                 b.WallCount++;
-                WallLook(parts, casts, run.Style, a, c, pitch, yaw, ref bay);
+                WallLook(parts, casts, far, run.Style, a, c, pitch, yaw, ref bay);
+                stretch += d.Length();
+                if (lod && (stretch >= WallLodStretch || k + 2 == points.Count))
+                {
+                    WallStretch(b, wall, look, parts, casts, far);
+                    stretch = 0f;
+                }
             }
-            var r = b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), new Material(Color.White, "wall"));
+            if (lod) continue;
+            var r = b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), look);
             if (casts.Count > 0) r.ShadowMesh = MeshBuilder.Combine(casts.ToArray(), "Wall shadow");
         }
+    }
+
+    /// <summary>
+    /// Length of wall drawn as one renderer where the style has a plainer far look: short enough
+    /// that the stretch beside the truck keeps the near look while the rest of the wall ahead shows the far one.
+    /// </summary>
+    public const float WallLodStretch = 8f;
+
+    /// <summary>How near the camera may come to a stretch of wall (to the sphere around it) before it shows its near look.</summary>
+    private const float WallNearReach = 8f;
+
+    /// <summary>One stretch of wall with its near, far and shadow looks, as a child of the wall; the lists are emptied for the next.</summary>
+    private static void WallStretch(Context b, SceneObject wall, Material look, List<CombineInstance> parts, List<CombineInstance> casts, List<CombineInstance> far)
+    {
+        var r = b.Draw(b.Object("Wall stretch", wall), MeshBuilder.Combine(parts.ToArray(), "Wall"), look);
+        if (casts.Count > 0) r.ShadowMesh = MeshBuilder.Combine(casts.ToArray(), "Wall shadow");
+        r.FarMesh = MeshBuilder.Combine(far.ToArray(), "Wall far");
+        r.FarApparentSize = FarApparentSize(r.Mesh!.Bounds, WallNearReach);
+        parts.Clear();
+        casts.Clear();
+        far.Clear();
     }
 
     /// <summary>
@@ -530,7 +562,8 @@ public static class LevelBuilder
     /// the bays along the whole wall so that the stripes alternate across pieces.
     /// </summary>
     /// <param name="casts">Where a style whose look is too fine for the shadow map puts the plainer pieces it casts with.</param>
-    private static void WallLook(List<CombineInstance> parts, List<CombineInstance> casts, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, ref int bay)
+    /// <param name="far">Where a style with a plainer look from afar puts its pieces.</param>
+    private static void WallLook(List<CombineInstance> parts, List<CombineInstance> casts, List<CombineInstance> far, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, ref int bay)
     {
         var d = c - a;
         float len = d.Length();
@@ -542,7 +575,7 @@ public static class LevelBuilder
         {
             case WallStyle.Rail:
             {
-                var post = MeshBuilder.Box(new Vector3(0.05f, 0.4f, 0.05f), Color.FromHex("#8E9499"));
+                var post = Footed(MeshBuilder.Box(new Vector3(0.05f, 0.4f, 0.05f), Color.FromHex("#8E9499")));
                 for (int i = 0; i < bays; i++, bay++)
                 {
                     var start = a + d * (i / (float)bays);
@@ -555,8 +588,8 @@ public static class LevelBuilder
             }
             case WallStyle.Tyres:
             {
-                var white = TyreStack(Color.FromHex("#E8E8E8"));
-                var red = TyreStack(Color.FromHex("#D0392E"));
+                var white = TyreStacks[0];
+                var red = TyreStacks[1];
                 for (int i = 0; i < bays; i++, bay++)
                 {
                     var start = a + d * (i / (float)bays);
@@ -565,6 +598,7 @@ public static class LevelBuilder
                     {
                         var at = start + d / bays * ((s + 0.5f) / stacks);
                         parts.Add(new(bay % 2 == 0 ? white : red, Matrix4x4.CreateTranslation(at)));
+                        far.Add(new(bay % 2 == 0 ? FarTyreStacks[0] : FarTyreStacks[1], Matrix4x4.CreateTranslation(at)));
                         casts.Add(new(TyreStackShadow, Matrix4x4.CreateTranslation(at)));
                     }
                 }
@@ -577,7 +611,7 @@ public static class LevelBuilder
                 var lie = Matrix4x4.CreateFromQuaternion(Quat.Euler(90f, 0f, 0f));
                 parts.Add(new(MeshBuilder.Cylinder(0.075f, len + 0.08f, 8, bark), lie * rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.07f, 0f))));
                 parts.Add(new(MeshBuilder.Cylinder(0.065f, len + 0.02f, 8, PropModels.Shade(bark, 0.9f)), lie * rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.2f, 0f))));
-                var stake = MeshBuilder.Box(new Vector3(0.05f, 0.36f, 0.05f), Color.FromHex("#5A3E28"));
+                var stake = Footed(MeshBuilder.Box(new Vector3(0.05f, 0.36f, 0.05f), Color.FromHex("#5A3E28")));
                 for (int i = 0; i < bays; i++, bay++)
                     parts.Add(new(stake, upright * Matrix4x4.CreateTranslation(a + d * (i / (float)bays) + new Vector3(0.1f, 0.12f, 0f))));
                 break;
@@ -592,24 +626,35 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>A post or stake without its foot's face, which stands in the ground.</summary>
+    private static Mesh Footed(Mesh box) => Parts.PartShapes.Open(box, -Vector3.UnitY);
+
+    // Segments around a wall's tyre: near, the stack beside the truck is a hand's width on
+    // screen; from past the near reach it is a few pixels and seven sides round it as well.
+    private const int TyreSegments = 10;
+    private const int FarTyreSegments = 7;
+
     /// <summary>
-    /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The faces
-    /// where the tyres touch each other or the ground are left out.
+    /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The two
+    /// plain ones are one black band, as they look the same; the faces where the tyres touch
+    /// each other or the ground are left out.
     /// </summary>
-    private static Mesh TyreStack(Color top)
+    private static Mesh TyreStack(Color top, int segments)
     {
         var up = Vector3.UnitY;
-        var band = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, 10, Color.FromHex("#202020")), up, -up);
-        var painted = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, 10, top), -up);
+        var band = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.14f, segments, Color.FromHex("#202020")), up, -up);
+        var painted = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, segments, top), -up);
         return MeshBuilder.Combine(
-            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.035f, 0f)),
-            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.105f, 0f)),
+            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.07f, 0f)),
             new CombineInstance(painted, Matrix4x4.CreateTranslation(0f, 0.175f, 0f)));
     }
 
-    /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow.</summary>
+    private static readonly Mesh[] TyreStacks = [TyreStack(Color.FromHex("#E8E8E8"), TyreSegments), TyreStack(Color.FromHex("#D0392E"), TyreSegments)];
+    private static readonly Mesh[] FarTyreStacks = [TyreStack(Color.FromHex("#E8E8E8"), FarTyreSegments), TyreStack(Color.FromHex("#D0392E"), FarTyreSegments)];
+
+    /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow; its foot, in the ground, casts nothing.</summary>
     private static readonly Mesh TyreStackShadow = MeshBuilder.Combine(
-        new CombineInstance(MeshBuilder.Cylinder(0.09f, 0.21f, 6), Matrix4x4.CreateTranslation(0f, 0.105f, 0f)));
+        new CombineInstance(Footed(MeshBuilder.Cylinder(0.09f, 0.21f, 6)), Matrix4x4.CreateTranslation(0f, 0.105f, 0f)));
 
     private static SceneObject Zone(Context b, SceneObject root, Vector3 centre, Vector3 size, float yaw)
     {
@@ -793,6 +838,7 @@ public static class LevelBuilder
             if (items.Count == 0) continue;
             var holder = b.Object(rule.Kind.ToString(), root);
             var parts = new CombineInstance[items.Count];
+            var farParts = new CombineInstance[items.Count];
             var casts = variants.Any(v => v.Shadow != null) ? new CombineInstance[items.Count] : null;
             for (int k = 0; k < items.Count; k++)
             {
@@ -801,6 +847,7 @@ public static class LevelBuilder
                 var variant = variants[k % variants.Length];
                 var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(p.X, y, p.Y);
                 parts[k] = new CombineInstance(variant.Mesh, place);
+                farParts[k] = new CombineInstance(variant.Far, place);
                 if (casts != null) casts[k] = new CombineInstance(variant.Shadow ?? variant.Mesh, place);
                 var body = b.Object(rule.Kind + " collider", holder);
                 if (solid.Height > 0f)
@@ -823,8 +870,19 @@ public static class LevelBuilder
                 }
                 b.PropCount++;
             }
-            DrawInChunks(b, rule.Kind.ToString(), parts, casts, items);
+            DrawInChunks(b, rule.Kind.ToString(), parts, farParts, casts, items, PropNearReach(rule));
         }
+    }
+
+    /// <summary>
+    /// The apparent size below which a renderer of these <paramref name="bounds"/> shows its far
+    /// mesh once the camera is <paramref name="nearReach"/> beyond the sphere around them: the
+    /// renderer compares the sphere's radius with its centre's distance.
+    /// </summary>
+    internal static float FarApparentSize(Bounds bounds, float nearReach)
+    {
+        float radius = bounds.Extents.Length();
+        return radius / (radius + nearReach);
     }
 
     /// <summary>Gates of a trail are named this and their number ("WP3"); the finish line is the last number.</summary>
@@ -909,17 +967,28 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>Edge of the squares that scenery meshes are merged within.</summary>
-    private const float PropChunk = 20f;
+    /// <summary>
+    /// Edge of the squares that scenery meshes are merged within. Smaller squares switch to their
+    /// far look closer to the camera and are left out more tightly at the view's edges; each
+    /// costs a draw call (about as much as eighty triangles on the software rasterizer).
+    /// </summary>
+    internal const float PropChunk = 12f;
+
+    /// <summary>
+    /// How near the camera may come to a square of scenery (to the sphere around it) before it
+    /// shows its near look: past it the props are a few dozen pixels across and the far look's
+    /// coarser curves do not show. Big boulders and spires keep theirs for longer.
+    /// </summary>
+    private static float PropNearReach(PropRule rule) => rule.Kind is PropKind.Boulder or PropKind.Pillar || rule.ScaleMax > 1.6f ? 12f : 8f;
 
     /// <summary>
     /// Scenery of one kind is merged per square of the ground rather than over the whole level,
     /// so that the renderer can leave out what is behind the camera, beyond the draw distance
-    /// or outside the shadow range.
+    /// or outside the shadow range, and draw the plainer far look of squares that are far enough.
     /// </summary>
     /// <param name="casts">What each piece casts its shadow with, or null where every piece casts with itself.</param>
-    private static void DrawInChunks(Context b, string kind, CombineInstance[] parts, CombineInstance[]? casts,
-        List<(Vector2 at, float yaw, float scale)> items)
+    private static void DrawInChunks(Context b, string kind, CombineInstance[] parts, CombineInstance[] farParts, CombineInstance[]? casts,
+        List<(Vector2 at, float yaw, float scale)> items, float nearReach)
     {
         var material = new Material(Color.White, kind.ToLowerInvariant());
         var chunks = new Dictionary<(int, int), List<int>>();
@@ -935,6 +1004,8 @@ public static class LevelBuilder
         {
             var r = b.Draw(b.Object($"{kind} {cx},{cz}", b.MeshRoot), MeshBuilder.Combine(list.Select(k => parts[k]).ToArray(), kind), material);
             if (casts != null) r.ShadowMesh = MeshBuilder.Combine(list.Select(k => casts[k]).ToArray(), kind + " shadow");
+            r.FarMesh = MeshBuilder.Combine(list.Select(k => farParts[k]).ToArray(), kind + " far");
+            r.FarApparentSize = FarApparentSize(r.Mesh!.Bounds, nearReach);
         }
     }
 }
