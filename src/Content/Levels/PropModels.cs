@@ -115,6 +115,20 @@ internal static class PropModels
         return copy;
     }
 
+    /// <summary>Only the end discs of a cylinder along y: the triangles whose corners all face along its axis.</summary>
+    private static Mesh Ends(Mesh cylinder)
+    {
+        var n = cylinder.Normals!;
+        var src = cylinder.Indices;
+        var kept = new List<int>(src.Length);
+        for (int i = 0; i + 2 < src.Length; i += 3)
+            if (MathF.Abs(n[src[i]].Y) > 0.99f && MathF.Abs(n[src[i + 1]].Y) > 0.99f && MathF.Abs(n[src[i + 2]].Y) > 0.99f)
+                kept.AddRange([src[i], src[i + 1], src[i + 2]]);
+        var copy = cylinder.Clone();
+        copy.Indices = kept.ToArray();
+        return copy;
+    }
+
     /// <summary>A ball without its lower half, for a ball that caps a stem of the same radius.</summary>
     private static Mesh Dome(float radius, int longitude, int latitude, Color color) =>
         Cut(MeshBuilder.Sphere(radius, longitude, latitude, color), p => p.Y < radius * 1e-3f);
@@ -209,8 +223,8 @@ internal static class PropModels
         var green = Shade(Color.FromHex("#4F7A3E"), R(rng, 0.9f, 1.1f));
         float h = R(rng, 0.8f, 1.05f);
         int stem = Seg(far, 8, 6), limb = Seg(far, 7, 5);
-        // The domes leave out their lower halves, inside the stems they top; the arms their ends
-        // inside the trunk and the elbow.
+        // The domes leave out their lower halves, inside the stems they top, and the stems their
+        // tops under the domes; the arms their ends inside the trunk.
         var parts = new List<CombineInstance>
         {
             new(Parts.PartShapes.Open(MeshBuilder.Cylinder(0.065f, h, stem, green), Vector3.UnitY, -Vector3.UnitY), Matrix4x4.CreateTranslation(0f, h / 2f, 0f)),
@@ -226,7 +240,8 @@ internal static class PropModels
             // Of the arm's two end caps, the one whose normal turns toward the trunk lies inside it.
             var inner = Vector3.TransformNormal(Vector3.UnitY, reach).X * side < 0f ? Vector3.UnitY : -Vector3.UnitY;
             parts.Add(new(Parts.PartShapes.Open(MeshBuilder.Cylinder(0.04f, 0.16f, limb, green), inner), reach));
-            parts.Add(new(Parts.PartShapes.Open(MeshBuilder.Cylinder(0.04f, up, limb, green), Vector3.UnitY, -Vector3.UnitY), Matrix4x4.CreateTranslation(side * 0.17f, y + up / 2f, 0f)));
+            // The upright's foot overhangs the arm's end, so only its top, under the dome, goes.
+            parts.Add(new(Parts.PartShapes.Open(MeshBuilder.Cylinder(0.04f, up, limb, green), Vector3.UnitY), Matrix4x4.CreateTranslation(side * 0.17f, y + up / 2f, 0f)));
             parts.Add(new(Dome(0.04f, limb, 4, green), Matrix4x4.CreateTranslation(side * 0.17f, y + up, 0f)));
             casts.Add(new(MeshBuilder.Cylinder(0.04f, 0.16f, 4), reach));
             casts.Add(new(Post(0.04f, up + 0.04f, 4), Matrix4x4.CreateTranslation(side * 0.17f, y + (up + 0.04f) / 2f, 0f)));
@@ -263,7 +278,7 @@ internal static class PropModels
     {
         var straw = Shade(Color.FromHex("#D9B45A"), R(rng, 0.9f, 1.05f));
         // The darker core shows only as its end discs, a hair proud of the bale's: its sides lie inside the bale.
-        var core = Cut(MeshBuilder.Cylinder(0.16f, 0.305f, Seg(far, 12, 9), Shade(straw, 0.85f)), p => MathF.Abs(p.Y) < 0.15f, anyCorner: true);
+        var core = Ends(MeshBuilder.Cylinder(0.16f, 0.305f, Seg(far, 12, 9), Shade(straw, 0.85f)));
         return MeshBuilder.Combine(
             new CombineInstance(MeshBuilder.Cylinder(0.2f, 0.3f, Seg(far, 14, 10), straw), M(Vector3.One, new Vector3(0f, 0f, 90f), new Vector3(0f, 0.2f, 0f))),
             new CombineInstance(core, M(Vector3.One, new Vector3(0f, 0f, 90f), new Vector3(0f, 0.2f, 0f))));
@@ -282,9 +297,8 @@ internal static class PropModels
         {
             float yaw = R(rng, 0f, 360f);
             parts.Add(new(Cone(r, 0.7f, Seg(far, 9, 7), Shade(green, 0.9f + k * 0.05f)), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y, 0f))));
-            // Snow lies on the upper half of each tier, a cap slightly proud of the needles;
-            // its base lies inside the tier.
-            parts.Add(new(Cone(r * 0.6f, 0.42f, Seg(far, 9, 7), snow, openBase: true), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y + 0.3f, 0f))));
+            // Snow lies on the upper half of each tier, a cap slightly proud of the needles.
+            parts.Add(new(Cone(r * 0.6f, 0.42f, Seg(far, 9, 7), snow), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y + 0.3f, 0f))));
             casts.Add(new(Cone(r, 0.7f, 6, green), M(Vector3.One, new Vector3(0f, yaw, 0f), new Vector3(0f, y, 0f))));
             y += 0.42f;
             r *= 0.76f;
@@ -412,8 +426,8 @@ internal static class PropModels
             new CombineInstance(plank, Matrix4x4.CreateTranslation(0f, 0.25f, 0.03f)));
     }
 
-    /// <summary>A cone on its base, tip up, with smooth sides; <paramref name="openBase"/> leaves the base out.</summary>
-    public static Mesh Cone(float radius, float height, int segments, Color color, bool openBase = false)
+    /// <summary>A cone on its base, tip up, with smooth sides.</summary>
+    public static Mesh Cone(float radius, float height, int segments, Color color)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -439,8 +453,7 @@ internal static class PropModels
             float a = k * MathF.Tau / segments;
             v.Add(new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius)); n.Add(-Vector3.UnitY);
         }
-        if (!openBase)
-            for (int k = 0; k < segments; k++) idx.AddRange([centre, centre + 1 + k, centre + 2 + k]);
+        for (int k = 0; k < segments; k++) idx.AddRange([centre, centre + 1 + k, centre + 2 + k]);
         var colours = Enumerable.Repeat(color, v.Count).ToArray();
         return new Mesh("Cone") { Vertices = v.ToArray(), Normals = n.ToArray(), Indices = idx.ToArray(), Colors = colours, Uvs = new Vector2[v.Count] };
     }
