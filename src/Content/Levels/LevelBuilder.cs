@@ -501,10 +501,6 @@ public static class LevelBuilder
             }
             var points = WallCorners(line);
             var wall = b.Object($"Wall {++index}", root);
-            var far = new List<CombineInstance>();
-            var look = new Material(Color.White, "wall");
-            bool lod = run.Style == WallStyle.Tyres;
-            float stretch = 0f;
             int bay = 0;
             for (int k = 0; k + 1 < points.Count; k++)
             {
@@ -521,39 +517,14 @@ public static class LevelBuilder
                 piece.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
                 piece.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 0.34f, d.Length() + 0.04f);
                 b.WallCount++;
-                WallLook(parts, casts, far, run.Style, a, c, pitch, yaw, ref bay);
-                stretch += d.Length();
-                if (lod && (stretch >= WallLodStretch || k + 2 == points.Count))
-                {
-                    WallStretch(b, wall, look, parts, casts, far);
-                    stretch = 0f;
-                }
+                WallLook(parts, casts, run.Style, a, c, pitch, yaw, ref bay);
             }
-            if (lod) continue;
-            var r = b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), look);
+            // One renderer for the whole wall: the renderer cuts a long mesh into pieces it culls
+            // against the view on their own, and a wall cut into short renderers would lose its
+            // far end at the view's edges sooner (they are culled by their straight distance).
+            var r = b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), new Material(Color.White, "wall"));
             if (casts.Count > 0) r.ShadowMesh = MeshBuilder.Combine(casts.ToArray(), "Wall shadow");
         }
-    }
-
-    /// <summary>
-    /// Length of wall drawn as one renderer where the style has a plainer far look: short enough
-    /// that the stretch beside the truck keeps the near look while the rest of the wall ahead shows the far one.
-    /// </summary>
-    public const float WallLodStretch = 8f;
-
-    /// <summary>How near the camera may come to a stretch of wall (to the sphere around it) before it shows its near look.</summary>
-    private const float WallNearReach = 8f;
-
-    /// <summary>One stretch of wall with its near, far and shadow looks, as a child of the wall; the lists are emptied for the next.</summary>
-    private static void WallStretch(Context b, SceneObject wall, Material look, List<CombineInstance> parts, List<CombineInstance> casts, List<CombineInstance> far)
-    {
-        var r = b.Draw(b.Object("Wall stretch", wall), MeshBuilder.Combine(parts.ToArray(), "Wall"), look);
-        if (casts.Count > 0) r.ShadowMesh = MeshBuilder.Combine(casts.ToArray(), "Wall shadow");
-        r.FarMesh = MeshBuilder.Combine(far.ToArray(), "Wall far");
-        r.FarApparentSize = FarApparentSize(r.Mesh!.Bounds, WallNearReach);
-        parts.Clear();
-        casts.Clear();
-        far.Clear();
     }
 
     /// <summary>
@@ -562,8 +533,7 @@ public static class LevelBuilder
     /// the bays along the whole wall so that the stripes alternate across pieces.
     /// </summary>
     /// <param name="casts">Where a style whose look is too fine for the shadow map puts the plainer pieces it casts with.</param>
-    /// <param name="far">Where a style with a plainer look from afar puts its pieces.</param>
-    private static void WallLook(List<CombineInstance> parts, List<CombineInstance> casts, List<CombineInstance> far, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, ref int bay)
+    private static void WallLook(List<CombineInstance> parts, List<CombineInstance> casts, WallStyle style, Vector3 a, Vector3 c, float pitch, float yaw, ref int bay)
     {
         var d = c - a;
         float len = d.Length();
@@ -598,7 +568,6 @@ public static class LevelBuilder
                     {
                         var at = start + d / bays * ((s + 0.5f) / stacks);
                         parts.Add(new(bay % 2 == 0 ? white : red, Matrix4x4.CreateTranslation(at)));
-                        far.Add(new(bay % 2 == 0 ? FarTyreStacks[0] : FarTyreStacks[1], Matrix4x4.CreateTranslation(at)));
                         casts.Add(new(TyreStackShadow, Matrix4x4.CreateTranslation(at)));
                     }
                 }
@@ -629,28 +598,22 @@ public static class LevelBuilder
     /// <summary>A post or stake without its foot's face, which stands in the ground.</summary>
     private static Mesh Footed(Mesh box) => Parts.PartShapes.Open(box, -Vector3.UnitY);
 
-    // Segments around a wall's tyre: near, the stack beside the truck is a hand's width on
-    // screen; from past the near reach it is a few pixels and seven sides round it as well.
-    private const int TyreSegments = 10;
-    private const int FarTyreSegments = 7;
-
     /// <summary>
     /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The two
     /// plain ones are one black band, as they look the same; the faces where the tyres touch
     /// each other or the ground are left out.
     /// </summary>
-    private static Mesh TyreStack(Color top, int segments)
+    private static Mesh TyreStack(Color top)
     {
         var up = Vector3.UnitY;
-        var band = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.14f, segments, Color.FromHex("#202020")), up, -up);
-        var painted = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, segments, top), -up);
+        var band = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.14f, 10, Color.FromHex("#202020")), up, -up);
+        var painted = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, 10, top), -up);
         return MeshBuilder.Combine(
             new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.07f, 0f)),
             new CombineInstance(painted, Matrix4x4.CreateTranslation(0f, 0.175f, 0f)));
     }
 
-    private static readonly Mesh[] TyreStacks = [TyreStack(Color.FromHex("#E8E8E8"), TyreSegments), TyreStack(Color.FromHex("#D0392E"), TyreSegments)];
-    private static readonly Mesh[] FarTyreStacks = [TyreStack(Color.FromHex("#E8E8E8"), FarTyreSegments), TyreStack(Color.FromHex("#D0392E"), FarTyreSegments)];
+    private static readonly Mesh[] TyreStacks = [TyreStack(Color.FromHex("#E8E8E8")), TyreStack(Color.FromHex("#D0392E"))];
 
     /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow; its foot, in the ground, casts nothing.</summary>
     private static readonly Mesh TyreStackShadow = MeshBuilder.Combine(
@@ -968,11 +931,12 @@ public static class LevelBuilder
     }
 
     /// <summary>
-    /// Edge of the squares that scenery meshes are merged within. Smaller squares switch to their
-    /// far look closer to the camera and are left out more tightly at the view's edges; each
-    /// costs a draw call (about as much as eighty triangles on the software rasterizer).
+    /// Edge of the squares that scenery meshes are merged within. Smaller squares would switch to
+    /// their far look nearer the camera, but the renderer culls a renderer by the straight
+    /// distance of its sphere while the view's far plane is flat, so toward the horizon and the
+    /// view's sides smaller squares would lose props that these still draw.
     /// </summary>
-    internal const float PropChunk = 12f;
+    internal const float PropChunk = 20f;
 
     /// <summary>
     /// How near the camera may come to a square of scenery (to the sphere around it) before it

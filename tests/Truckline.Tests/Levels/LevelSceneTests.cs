@@ -93,53 +93,17 @@ public sealed class LevelSceneTests
     {
         // The first level has two tyre walls and two of rails.
         using var b = new Built(1);
-        var walls = SceneObject.Find("Walls")!.Transform.Children.Select(c => c.SceneObject.GetComponentsInChildren<MeshRenderer>()).ToList();
+        var walls = SceneObject.Find("Walls")!.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()!).ToList();
         var styles = b.Level.Definition.Walls.Select(w => w.Style).ToList();
         Assert.Equal(styles.Count, walls.Count);
         for (int i = 0; i < walls.Count; i++)
         {
-            Assert.NotEmpty(walls[i]);
-            foreach (var r in walls[i])
-            {
-                Assert.Equal(styles[i] == WallStyle.Tyres, r.ShadowMesh != null);
-                if (r.ShadowMesh is not { } shadow) continue;
-                Assert.True(shadow.TriangleCount * 2 < r.Mesh!.TriangleCount, $"wall {i + 1} casts with {shadow.TriangleCount} of {r.Mesh.TriangleCount} triangles");
-                Assert.True(Vector3.Distance(shadow.Bounds.Min, r.Mesh.Bounds.Min) < 0.05f && Vector3.Distance(shadow.Bounds.Max, r.Mesh.Bounds.Max) < 0.05f,
-                    $"wall {i + 1}'s shadow spans {shadow.Bounds.Min}..{shadow.Bounds.Max}, the wall {r.Mesh.Bounds.Min}..{r.Mesh.Bounds.Max}");
-            }
-        }
-    }
-
-    [Fact]
-    public void A_tyre_wall_is_drawn_in_stretches_that_keep_their_near_look_within_eight_units_and_a_plainer_one_past_it()
-    {
-        using var b = new Built(1);
-        var runs = b.Level.Definition.Walls;
-        var walls = SceneObject.Find("Walls")!.Transform.Children.ToList();
-        for (int i = 0; i < runs.Count; i++)
-        {
-            var stretches = walls[i].SceneObject.GetComponentsInChildren<MeshRenderer>();
-            if (runs[i].Style != WallStyle.Tyres)
-            {
-                // A wall with one look stays one renderer on the wall, as before.
-                var only = Assert.Single(stretches);
-                Assert.Same(walls[i].SceneObject, only.SceneObject);
-                Assert.Null(only.FarMesh);
-                continue;
-            }
-            Assert.True(stretches.Length >= (int)((runs[i].To - runs[i].From) / (LevelBuilder.WallLodStretch + 4f)), $"wall {i + 1} is {stretches.Length} stretches");
-            foreach (var r in stretches)
-            {
-                var near = r.Mesh!;
-                var far = Assert.IsType<Mesh>(r.FarMesh);
-                far.Validate();
-                Assert.InRange(far.TriangleCount, near.TriangleCount / 2, near.TriangleCount * 4 / 5);
-                Assert.True(Vector3.Distance(far.Bounds.Min, near.Bounds.Min) < 0.02f && Vector3.Distance(far.Bounds.Max, near.Bounds.Max) < 0.02f,
-                    $"a far stretch spans {far.Bounds.Min}..{far.Bounds.Max}, the near one {near.Bounds.Min}..{near.Bounds.Max}");
-                float radius = r.Bounds.Extents.Length();
-                Assert.Same(near, r.MeshAt(radius + 7.9f, radius));
-                Assert.Same(far, r.MeshAt(radius + 8.1f, radius));
-            }
+            var r = walls[i];
+            Assert.Equal(styles[i] == WallStyle.Tyres, r.ShadowMesh != null);
+            if (r.ShadowMesh is not { } shadow) continue;
+            Assert.True(shadow.TriangleCount * 2 < r.Mesh!.TriangleCount, $"wall {i + 1} casts with {shadow.TriangleCount} of {r.Mesh.TriangleCount} triangles");
+            Assert.True(Vector3.Distance(shadow.Bounds.Min, r.Mesh.Bounds.Min) < 0.05f && Vector3.Distance(shadow.Bounds.Max, r.Mesh.Bounds.Max) < 0.05f,
+                $"wall {i + 1}'s shadow spans {shadow.Bounds.Min}..{shadow.Bounds.Max}, the wall {r.Mesh.Bounds.Min}..{r.Mesh.Bounds.Max}");
         }
     }
 
