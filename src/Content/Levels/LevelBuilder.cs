@@ -519,6 +519,9 @@ public static class LevelBuilder
                 b.WallCount++;
                 WallLook(parts, casts, run.Style, a, c, pitch, yaw, ref bay);
             }
+            // One renderer for the whole wall: the renderer cuts a long mesh into pieces it culls
+            // against the view on their own, and a wall cut into short renderers would lose its
+            // far end at the view's edges sooner (they are culled by their straight distance).
             var r = b.Draw(wall, MeshBuilder.Combine(parts.ToArray(), "Wall"), new Material(Color.White, "wall"));
             if (casts.Count > 0) r.ShadowMesh = MeshBuilder.Combine(casts.ToArray(), "Wall shadow");
         }
@@ -542,7 +545,7 @@ public static class LevelBuilder
         {
             case WallStyle.Rail:
             {
-                var post = MeshBuilder.Box(new Vector3(0.05f, 0.4f, 0.05f), Color.FromHex("#8E9499"));
+                var post = Footed(MeshBuilder.Box(new Vector3(0.05f, 0.4f, 0.05f), Color.FromHex("#8E9499")));
                 for (int i = 0; i < bays; i++, bay++)
                 {
                     var start = a + d * (i / (float)bays);
@@ -555,8 +558,8 @@ public static class LevelBuilder
             }
             case WallStyle.Tyres:
             {
-                var white = TyreStack(Color.FromHex("#E8E8E8"));
-                var red = TyreStack(Color.FromHex("#D0392E"));
+                var white = TyreStacks[0];
+                var red = TyreStacks[1];
                 for (int i = 0; i < bays; i++, bay++)
                 {
                     var start = a + d * (i / (float)bays);
@@ -577,7 +580,7 @@ public static class LevelBuilder
                 var lie = Matrix4x4.CreateFromQuaternion(Quat.Euler(90f, 0f, 0f));
                 parts.Add(new(MeshBuilder.Cylinder(0.075f, len + 0.08f, 8, bark), lie * rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.07f, 0f))));
                 parts.Add(new(MeshBuilder.Cylinder(0.065f, len + 0.02f, 8, PropModels.Shade(bark, 0.9f)), lie * rot * Matrix4x4.CreateTranslation(mid + new Vector3(0f, 0.2f, 0f))));
-                var stake = MeshBuilder.Box(new Vector3(0.05f, 0.36f, 0.05f), Color.FromHex("#5A3E28"));
+                var stake = Footed(MeshBuilder.Box(new Vector3(0.05f, 0.36f, 0.05f), Color.FromHex("#5A3E28")));
                 for (int i = 0; i < bays; i++, bay++)
                     parts.Add(new(stake, upright * Matrix4x4.CreateTranslation(a + d * (i / (float)bays) + new Vector3(0.1f, 0.12f, 0f))));
                 break;
@@ -592,24 +595,29 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>A post or stake without its foot's face, which stands in the ground.</summary>
+    private static Mesh Footed(Mesh box) => Parts.PartShapes.Open(box, -Vector3.UnitY);
+
     /// <summary>
-    /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The faces
-    /// where the tyres touch each other or the ground are left out.
+    /// Two plain tyres with a painted one on top, as one mesh standing on the ground. The two
+    /// plain ones are one black band, as they look the same; the faces where the tyres touch
+    /// each other or the ground are left out.
     /// </summary>
     private static Mesh TyreStack(Color top)
     {
         var up = Vector3.UnitY;
-        var band = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, 10, Color.FromHex("#202020")), up, -up);
+        var band = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.14f, 10, Color.FromHex("#202020")), up, -up);
         var painted = Parts.PartShapes.Open(MeshBuilder.Cylinder(0.09f, 0.07f, 10, top), -up);
         return MeshBuilder.Combine(
-            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.035f, 0f)),
-            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.105f, 0f)),
+            new CombineInstance(band, Matrix4x4.CreateTranslation(0f, 0.07f, 0f)),
             new CombineInstance(painted, Matrix4x4.CreateTranslation(0f, 0.175f, 0f)));
     }
 
-    /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow.</summary>
+    private static readonly Mesh[] TyreStacks = [TyreStack(Color.FromHex("#E8E8E8")), TyreStack(Color.FromHex("#D0392E"))];
+
+    /// <summary>The outline of <see cref="TyreStack"/> on six sides, for its shadow; its foot, in the ground, casts nothing.</summary>
     private static readonly Mesh TyreStackShadow = MeshBuilder.Combine(
-        new CombineInstance(MeshBuilder.Cylinder(0.09f, 0.21f, 6), Matrix4x4.CreateTranslation(0f, 0.105f, 0f)));
+        new CombineInstance(Footed(MeshBuilder.Cylinder(0.09f, 0.21f, 6)), Matrix4x4.CreateTranslation(0f, 0.105f, 0f)));
 
     private static SceneObject Zone(Context b, SceneObject root, Vector3 centre, Vector3 size, float yaw)
     {
@@ -793,6 +801,7 @@ public static class LevelBuilder
             if (items.Count == 0) continue;
             var holder = b.Object(rule.Kind.ToString(), root);
             var parts = new CombineInstance[items.Count];
+            var farParts = new CombineInstance[items.Count];
             var casts = variants.Any(v => v.Shadow != null) ? new CombineInstance[items.Count] : null;
             for (int k = 0; k < items.Count; k++)
             {
@@ -801,6 +810,7 @@ public static class LevelBuilder
                 var variant = variants[k % variants.Length];
                 var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(p.X, y, p.Y);
                 parts[k] = new CombineInstance(variant.Mesh, place);
+                farParts[k] = new CombineInstance(variant.Far, place);
                 if (casts != null) casts[k] = new CombineInstance(variant.Shadow ?? variant.Mesh, place);
                 var body = b.Object(rule.Kind + " collider", holder);
                 if (solid.Height > 0f)
@@ -823,8 +833,19 @@ public static class LevelBuilder
                 }
                 b.PropCount++;
             }
-            DrawInChunks(b, rule.Kind.ToString(), parts, casts, items);
+            DrawInChunks(b, rule.Kind.ToString(), parts, farParts, casts, items, PropNearReach(rule));
         }
+    }
+
+    /// <summary>
+    /// The apparent size below which a renderer of these <paramref name="bounds"/> shows its far
+    /// mesh once the camera is <paramref name="nearReach"/> beyond the sphere around them: the
+    /// renderer compares the sphere's radius with its centre's distance.
+    /// </summary>
+    internal static float FarApparentSize(Bounds bounds, float nearReach)
+    {
+        float radius = bounds.Extents.Length();
+        return radius / (radius + nearReach);
     }
 
     /// <summary>Gates of a trail are named this and their number ("WP3"); the finish line is the last number.</summary>
@@ -909,17 +930,29 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>Edge of the squares that scenery meshes are merged within.</summary>
-    private const float PropChunk = 20f;
+    /// <summary>
+    /// Edge of the squares that scenery meshes are merged within. Smaller squares would switch to
+    /// their far look nearer the camera, but the renderer culls a renderer by the straight
+    /// distance of its sphere while the view's far plane is flat, so toward the horizon and the
+    /// view's sides smaller squares would lose props that these still draw.
+    /// </summary>
+    internal const float PropChunk = 20f;
+
+    /// <summary>
+    /// How near the camera may come to a square of scenery (to the sphere around it) before it
+    /// shows its near look: past it the props are a few dozen pixels across and the far look's
+    /// coarser curves do not show. Big boulders and spires keep theirs for longer.
+    /// </summary>
+    private static float PropNearReach(PropRule rule) => rule.Kind is PropKind.Boulder or PropKind.Pillar || rule.ScaleMax > 1.6f ? 12f : 8f;
 
     /// <summary>
     /// Scenery of one kind is merged per square of the ground rather than over the whole level,
     /// so that the renderer can leave out what is behind the camera, beyond the draw distance
-    /// or outside the shadow range.
+    /// or outside the shadow range, and draw the plainer far look of squares that are far enough.
     /// </summary>
     /// <param name="casts">What each piece casts its shadow with, or null where every piece casts with itself.</param>
-    private static void DrawInChunks(Context b, string kind, CombineInstance[] parts, CombineInstance[]? casts,
-        List<(Vector2 at, float yaw, float scale)> items)
+    private static void DrawInChunks(Context b, string kind, CombineInstance[] parts, CombineInstance[] farParts, CombineInstance[]? casts,
+        List<(Vector2 at, float yaw, float scale)> items, float nearReach)
     {
         var material = new Material(Color.White, kind.ToLowerInvariant());
         var chunks = new Dictionary<(int, int), List<int>>();
@@ -935,6 +968,8 @@ public static class LevelBuilder
         {
             var r = b.Draw(b.Object($"{kind} {cx},{cz}", b.MeshRoot), MeshBuilder.Combine(list.Select(k => parts[k]).ToArray(), kind), material);
             if (casts != null) r.ShadowMesh = MeshBuilder.Combine(list.Select(k => casts[k]).ToArray(), kind + " shadow");
+            r.FarMesh = MeshBuilder.Combine(list.Select(k => farParts[k]).ToArray(), kind + " far");
+            r.FarApparentSize = FarApparentSize(r.Mesh!.Bounds, nearReach);
         }
     }
 }

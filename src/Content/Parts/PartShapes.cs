@@ -17,12 +17,33 @@ internal sealed class PartShapes
     private readonly List<CombineInstance> shiny = new();
     private readonly List<CombineInstance> shadow = new();
 
-    public void Box(Vector3 size, Vector3 at, Color tint, bool polished = false) =>
-        Layer(polished).Add(new(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(at), tint));
+    /// <summary>
+    /// Every piece again with its curves on a few sides, per layer, which the part casts with
+    /// when it gives no stand-ins of its own, and shows from afar when it gives no far shape: a
+    /// shadow texel is some 0.03 across, wider than a cage's tubes and about a snorkel's, so the
+    /// shadow of a ten-sided tube and a four-sided one are the same texels, and every triangle
+    /// of the shadow pass costs as much as a visible one; on screen a part that small from afar
+    /// has tubes a pixel or two thick.
+    /// </summary>
+    private readonly List<CombineInstance> coarseMatte = new();
+    private readonly List<CombineInstance> coarseShiny = new();
+
+    /// <summary>Sides of a round piece in <see cref="coarse"/>: four for a thin one, up to eight for a big one.</summary>
+    private static int CoarseSegments(float radius, int segments) => Math.Min(segments, radius < 0.015f ? 4 : 8);
+
+    public void Box(Vector3 size, Vector3 at, Color tint, bool polished = false) => Add(polished, new(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(at), tint));
 
     /// <summary>A box turned about the x axis by <paramref name="degrees"/> after it is moved to <paramref name="at"/>.</summary>
     public void BoxAroundX(Vector3 size, Vector3 at, float degrees, Color tint, bool polished = false) =>
-        Layer(polished).Add(new(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(at) * Matrix4x4.CreateRotationX(degrees * MathF.PI / 180f), tint));
+        Add(polished, new(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(at) * Matrix4x4.CreateRotationX(degrees * MathF.PI / 180f), tint));
+
+    private void Add(bool polished, CombineInstance piece)
+    {
+        Layer(polished).Add(piece);
+        Coarse(polished).Add(piece);
+    }
+
+    private List<CombineInstance> Coarse(bool polished) => polished ? coarseShiny : coarseMatte;
 
     /// <summary>
     /// A box turned about the x axis like <see cref="BoxAroundX"/>, left open on the faces whose
@@ -30,7 +51,7 @@ internal sealed class PartShapes
     /// mounted on and would only cost triangles.
     /// </summary>
     public void StudAroundX(Vector3 size, Vector3 at, float degrees, Color tint, bool polished, params Vector3[] buried) =>
-        Layer(polished).Add(new(Open(MeshBuilder.Box(size), buried), Matrix4x4.CreateTranslation(at) * Matrix4x4.CreateRotationX(degrees * MathF.PI / 180f), tint));
+        Add(polished, new(Open(MeshBuilder.Box(size), buried), Matrix4x4.CreateTranslation(at) * Matrix4x4.CreateRotationX(degrees * MathF.PI / 180f), tint));
 
     /// <summary>A round bar from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public void Tube(Vector3 a, Vector3 b, float radius, Color tint, bool polished = false, int segments = 10) =>
@@ -55,9 +76,15 @@ internal sealed class PartShapes
         if (length < 1e-6f) return;
         var m = Matrix4x4.CreateFromQuaternion(FromUp(d / length)) * Matrix4x4.CreateTranslation((a + b) / 2f);
         var mesh = MeshBuilder.Cylinder(radius, length, segments);
+        var rough = MeshBuilder.Cylinder(radius, length, CoarseSegments(radius, segments));
         // The cylinder runs along y from a (its −y cap) to b (its +y cap).
-        if (openEnd != 0) mesh = Open(mesh, openEnd * Vector3.UnitY);
+        if (openEnd != 0)
+        {
+            mesh = Open(mesh, openEnd * Vector3.UnitY);
+            rough = Open(rough, openEnd * Vector3.UnitY);
+        }
         Layer(polished).Add(new(mesh, m, tint));
+        Coarse(polished).Add(new(rough, m, tint));
     }
 
     /// <summary>
@@ -74,28 +101,58 @@ internal sealed class PartShapes
     public void DiscZ(float radius, float depth, Vector3 at, Color tint, bool polished = false, int segments = 16) =>
         Tube(at - new Vector3(0f, 0f, depth / 2f), at + new Vector3(0f, 0f, depth / 2f), radius, tint, polished, segments);
 
-    public void Ball(float radius, Vector3 at, Color tint, bool polished = false) =>
+    public void Ball(float radius, Vector3 at, Color tint, bool polished = false)
+    {
         Layer(polished).Add(new(MeshBuilder.Sphere(radius, 12, 8), Matrix4x4.CreateTranslation(at), tint));
+        Coarse(polished).Add(new(MeshBuilder.Sphere(radius, CoarseSegments(radius, 12), 4), Matrix4x4.CreateTranslation(at), tint));
+    }
 
     /// <summary>One renderer's worth of a part: its mesh and material, and what it casts and shows from afar.</summary>
     internal readonly record struct BuiltLayer(Mesh Mesh, Material Material, bool CastShadows, Mesh? ShadowMesh, Mesh? FarMesh);
 
     /// <summary>
+    /// How small a part without a far shape of its own may look before its coarse copy is drawn:
+    /// a thirtieth, as a wheel (some twenty pixels across its radius at 720 lines).
+    /// </summary>
+    public const float CoarseApparentSize = 1f / 30f;
+
+    /// <summary>
     /// The finished meshes, painted layer first; empty layers are left out. With shadow
-    /// stand-ins the first layer casts them and the rest cast nothing. With a
-    /// <paramref name="far"/> version each layer shows its counterpart there from afar, or
-    /// nothing where the far version has no such layer.
+    /// stand-ins (given, or the coarse copy where it saves a third of the triangles) the first
+    /// layer casts them and the rest cast nothing. With a <paramref name="far"/> version each
+    /// layer shows its counterpart there from afar, or nothing where the far version has no
+    /// such layer; without one, a layer whose coarse copy saves a third shows that from afar.
     /// </summary>
     public BuiltLayer[] Build(string name, PartShapes? far = null)
     {
         var layers = new List<BuiltLayer>(2);
-        var standIn = shadow.Count > 0 ? MeshBuilder.Combine(shadow.ToArray(), name + " shadow") : null;
+        var standIn = shadow.Count > 0 ? MeshBuilder.Combine(shadow.ToArray(), name + " shadow") : CoarseStandIn(name);
         if (matte.Count > 0)
-            layers.Add(new(MeshBuilder.Combine(matte.ToArray(), name), Painted, true, standIn, Combined(far?.matte, name + " far")));
+            layers.Add(new(MeshBuilder.Combine(matte.ToArray(), name), Painted, true, standIn,
+                far != null ? Combined(far.matte, name + " far") : Coarser(matte, coarseMatte, name + " far")));
         if (shiny.Count > 0)
             layers.Add(new(MeshBuilder.Combine(shiny.ToArray(), name + " metal"), Polished, standIn == null || layers.Count == 0,
-                layers.Count == 0 ? standIn : null, Combined(far?.shiny, name + " far metal")));
+                layers.Count == 0 ? standIn : null, far != null ? Combined(far.shiny, name + " far metal") : Coarser(shiny, coarseShiny, name + " far metal")));
         return layers.ToArray();
+    }
+
+    private static int Triangles(List<CombineInstance> pieces)
+    {
+        int n = 0;
+        foreach (var p in pieces) n += p.Mesh.TriangleCount;
+        return n;
+    }
+
+    /// <summary>The coarse copy of a layer, where it saves at least a third of its triangles.</summary>
+    private static Mesh? Coarser(List<CombineInstance> pieces, List<CombineInstance> rough, string name) =>
+        rough.Count > 0 && Triangles(rough) * 3 <= Triangles(pieces) * 2 ? MeshBuilder.Combine(rough.ToArray(), name) : null;
+
+    /// <summary>The coarse copy of the whole part, where it saves at least a third of the shadow's triangles.</summary>
+    private Mesh? CoarseStandIn(string name)
+    {
+        if (coarseMatte.Count + coarseShiny.Count == 0) return null;
+        int full = Triangles(matte) + Triangles(shiny), rough = Triangles(coarseMatte) + Triangles(coarseShiny);
+        return rough * 3 <= full * 2 ? MeshBuilder.Combine([.. coarseMatte, .. coarseShiny], name + " shadow") : null;
     }
 
     private static Mesh? Combined(List<CombineInstance>? pieces, string name) =>
@@ -136,6 +193,11 @@ internal sealed class PartShapes
                 {
                     mr.FarMesh = layer.FarMesh;
                     mr.FarApparentSize = farApparentSize;
+                }
+                else if (layer.FarMesh != null)
+                {
+                    mr.FarMesh = layer.FarMesh;
+                    mr.FarApparentSize = CoarseApparentSize;
                 }
             }
             dress?.Invoke(root);

@@ -10,18 +10,55 @@ namespace Truckline.Tests.Levels;
 /// <summary>Every kind of scenery a level file can name is drawn standing on the ground, and a truck hits what it sees.</summary>
 public sealed class PropKindTests
 {
-    [Fact]
-    public void Every_prop_kind_stands_on_the_ground_and_its_collider_fits_inside_its_model()
+    /// <summary>One of every kind of prop, inside the first level's loop, on the slope of its central hill, well away from the road.</summary>
+    private static void BuildEveryKind(HeadlessHost host, PropKind[] kinds)
     {
-        var kinds = Enum.GetValues<PropKind>();
         var root = JsonNode.Parse(LevelLibrary.Text(1))!.AsObject();
-        // Inside the first level's loop, on the slope of its central hill, well away from the road.
         var props = new JsonArray();
         for (int k = 0; k < kinds.Length; k++)
             props.Add(new JsonObject { ["kind"] = kinds[k].ToString().ToLowerInvariant(), ["at"] = new JsonArray(new JsonArray(-26 + 3.5 * k, k % 2 == 0 ? -3 : 4)), ["scale"] = 1 });
         root["props"] = props;
-        using var host = new HeadlessHost();
         LevelBuilder.Build(host.World, LevelReader.Parse("props.json", root.ToJsonString()));
+    }
+
+    [Fact]
+    public void Every_prop_kind_shows_a_plainer_far_look_of_the_same_size_once_the_camera_is_past_its_reach()
+    {
+        var kinds = Enum.GetValues<PropKind>();
+        using var host = new HeadlessHost();
+        BuildEveryKind(host, kinds);
+        foreach (var kind in kinds)
+        {
+            var drawn = SceneObject.Find("Scenery meshes")!.Transform.Children.Single(c => c.Name.StartsWith(kind + " ", StringComparison.Ordinal));
+            var r = drawn.SceneObject.GetComponent<MeshRenderer>()!;
+            var near = r.Mesh!;
+            var far = Assert.IsType<Mesh>(r.FarMesh);
+            near.Validate();
+            far.Validate();
+            // Squared blocks and planks have no curves to make coarser, and lumpy stones and leaf
+            // balls would change shape; everything else round loses a fifth or more.
+            if (kind is PropKind.Block or PropKind.Fence or PropKind.Rock or PropKind.Boulder or PropKind.Pillar)
+                Assert.Equal(near.TriangleCount, far.TriangleCount);
+            else if (kind is PropKind.Tree or PropKind.AutumnTree)
+                Assert.True(far.TriangleCount < near.TriangleCount, $"the far {kind} has {far.TriangleCount} of {near.TriangleCount} triangles");
+            else Assert.True(far.TriangleCount * 5 <= near.TriangleCount * 4, $"the far {kind} has {far.TriangleCount} of {near.TriangleCount} triangles");
+            // Within a thirtieth of the prop's size: at the reach that is a pixel or two.
+            float slack = 0.01f + MathF.Max(near.Bounds.Size.X, MathF.Max(near.Bounds.Size.Y, near.Bounds.Size.Z)) / 30f;
+            Assert.True(Vector3.Distance(far.Bounds.Min, near.Bounds.Min) < slack && Vector3.Distance(far.Bounds.Max, near.Bounds.Max) < slack,
+                $"the far {kind} spans {far.Bounds.Min}..{far.Bounds.Max}, the near one {near.Bounds.Min}..{near.Bounds.Max}");
+            float reach = kind is PropKind.Boulder or PropKind.Pillar ? 12f : 8f;
+            float radius = r.Bounds.Extents.Length();
+            Assert.Same(near, r.MeshAt(radius + reach - 0.1f, radius));
+            Assert.Same(far, r.MeshAt(radius + reach + 0.1f, radius));
+        }
+    }
+
+    [Fact]
+    public void Every_prop_kind_stands_on_the_ground_and_its_collider_fits_inside_its_model()
+    {
+        var kinds = Enum.GetValues<PropKind>();
+        using var host = new HeadlessHost();
+        BuildEveryKind(host, kinds);
         var ground = SceneObject.Find("Ground")!.GetComponent<TerrainCollider>()!;
         var scenery = SceneObject.Find("Scenery")!.Transform;
         foreach (var kind in kinds)
@@ -36,7 +73,8 @@ public sealed class PropKindTests
             // Trees, rocks, bushes and poles cast with a plainer copy: lighter, and with the same
             // outline within a few centimetres.
             bool plainer = kind is PropKind.Tree or PropKind.AutumnTree or PropKind.Pine or PropKind.SnowPine
-                or PropKind.Rock or PropKind.Boulder or PropKind.Bush or PropKind.Marker;
+                or PropKind.Rock or PropKind.Boulder or PropKind.Bush or PropKind.Marker
+                or PropKind.Cactus or PropKind.DeadTree or PropKind.Reeds or PropKind.Tyres;
             Assert.Equal(plainer, renderer.ShadowMesh != null);
             if (renderer.ShadowMesh is { } shadow)
             {
