@@ -461,6 +461,7 @@ public sealed class SceneRenderer : IDisposable
             var mr = renderers[i];
             if (mr.Mesh != null) resources.Keep(mr.Mesh);
             if (mr.ShadowMesh != null) resources.Keep(mr.ShadowMesh);
+            if (mr.FarMesh != null) resources.Keep(mr.FarMesh);
             if (mr.Material?.Texture is { } texture) resources.Keep(texture);
         }
     }
@@ -487,6 +488,8 @@ public sealed class SceneRenderer : IDisposable
             lit.Prepare(LitPrograms.Key(shadows && mr.ReceiveShadows, material?.Texture != null, material is { Unlit: true }, fogMode));
             if (mr.Mesh != null) resources.Mesh(mr.Mesh);
             if (mr.ShadowMesh != null) resources.Mesh(mr.ShadowMesh);
+            // A far look is first drawn when the camera pulls away, in the middle of a race.
+            if (mr.FarMesh != null) resources.Mesh(mr.FarMesh);
             if (material?.Texture != null) resources.Texture(material.Texture);
         }
         particles[fogMode] ??= new ParticleProgram(fogMode);

@@ -108,7 +108,7 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void Every_renderers_mesh_is_uploaded_before_it_is_first_seen_and_kept_while_a_renderer_holds_it()
+    public void Every_renderers_meshes_are_uploaded_before_they_are_first_seen_and_kept_while_a_renderer_holds_them()
     {
         fixture.Run(() =>
         {
@@ -116,16 +116,19 @@ public sealed class SceneRendererTests(WindowFixture fixture)
             // Behind the camera: never drawn in this test, so only the preparation uploads it.
             var behind = scene.Add("Behind", MeshBuilder.Box(1f), new Material(Red), new Vector3(0, 1, -40));
             var gone = scene.Add("Gone", MeshBuilder.Sphere(1f, 8, 6), new Material(Red), new Vector3(3, 1, -40));
+            // Its far look too, which a race first shows when the camera pulls away.
+            behind.FarMesh = MeshBuilder.Box(1f);
+            behind.FarApparentSize = 0.01f;
             using var renderer = new SceneRenderer();
             Frame(renderer, scene.Host.World);
             Assert.Equal(1, renderer.DrawnRenderers);
-            Assert.Equal(3, renderer.UploadedMeshes);
+            Assert.Equal(4, renderer.UploadedMeshes);
 
             SceneObject.Destroy(gone.SceneObject);
             scene.Host.RunFrames(1);
-            // Long enough for anything undrawn to be released: the held mesh stays, the dropped one goes.
+            // Long enough for anything undrawn to be released: the held meshes stay, the dropped one goes.
             Frame(renderer, scene.Host.World, 1000);
-            Assert.Equal(2, renderer.UploadedMeshes);
+            Assert.Equal(3, renderer.UploadedMeshes);
             Assert.NotNull(behind.Mesh);
         });
     }
