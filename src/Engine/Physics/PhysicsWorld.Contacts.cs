@@ -55,23 +55,11 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StaticTriggersNear(Rigidbody rb)
     {
-        bool any = false;
-        JBoundingBox around = default;
-        var list = rb.colliders;
-        for (int j = 0; j < list.Count; j++)
-        {
-            var shapes = list[j].shapes;
-            for (int s = 0; s < shapes.Count; s++)
-            {
-                if (shapes[s].RigidBody == null) continue;
-                var b = shapes[s].WorldBoundingBox;
-                if (!any) { around = b; any = true; continue; }
-                around.Min = JVector.Min(around.Min, b.Min);
-                around.Max = JVector.Max(around.Max, b.Max);
-            }
-        }
-        if (!any) return false;
-        QueryStaticGrid(in around);
+        // The box the ray casts use, fitted once per step for both.
+        if (rb.body == null) return false;
+        if (rb.queryBoundsStamp != bodyBoundsStamp) FitQueryBounds(rb, rb.body);
+        if (!rb.queryBoundsAny) return false;
+        QueryStaticGrid(in rb.queryBounds);
         for (int k = 0; k < gridHits.Count; k++)
             if (((IColliderShape)gridHits[k]).Owner.IsTrigger) return true;
         return false;

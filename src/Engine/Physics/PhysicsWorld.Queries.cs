@@ -199,6 +199,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The box around a body's shapes, which ray casts and the trigger pass test before any one shape.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FitQueryBounds(Rigidbody rb, JRigidBody body)
     {

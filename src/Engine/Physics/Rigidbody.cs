@@ -53,7 +53,7 @@ public sealed class Rigidbody : Component
     internal bool hasPoses;
     internal bool showingInterpolated;
     internal int shownVersion;
-    // The box around the body's shapes' boxes that ray casts test before any of its shapes,
+    // The box around the body's shapes' boxes that ray casts and the trigger pass test before any one shape,
     // good while it carries the world's bounds stamp.
     internal JBoundingBox queryBounds;
     internal int queryBoundsStamp = -1;
