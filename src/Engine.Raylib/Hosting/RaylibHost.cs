@@ -90,7 +90,7 @@ public sealed class RaylibHost : IDisposable
 
             RL.BeginDrawing();
             world.Step(dt, state);
-            RL.EndDrawing();
+            EndFrame(lastFrame, (clock.ElapsedTicks - now) / (double)Stopwatch.Frequency, askedFps > 0 ? askedFps : options.TargetFps);
             FramesRun++;
             FrameDone?.Invoke(world.Timings, (clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
 
@@ -102,8 +102,44 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // A frame drawn with the sun's shadows is presented in the next frame, once that frame's
+    // shadow map has gone to the rasterizer: the software rasterizer then draws the map while
+    // the main thread presents, instead of the lit pass waiting for it. The next frame's update
+    // runs before the present, so the picture reaches the screen a little later, but nothing
+    // is drawn from an older state.
+    private bool presentPending;
+
+    /// <summary>Ends a frame: presents it now, or (after a frame with shadows) leaves it for the next frame to present.</summary>
+    private void EndFrame(bool lastFrame, double secondsSoFar, int targetFps)
+    {
+        // A frame that drew nothing still shows the one before.
+        if (presentPending) Present();
+        if (lastFrame || !sceneRenderer!.RenderedShadows)
+        {
+            RL.EndDrawing();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        presentPending = true;
+        // What EndDrawing does besides presenting: keep to the frame rate, then read input.
+        if (options.TargetFps > 0 && targetFps > 0)
+        {
+            double left = 1.0 / targetFps - secondsSoFar;
+            if (left > 0) RL.WaitTime(left);
+        }
+        RL.PollInputEvents();
+    }
+
+    private void Present()
+    {
+        RL.SwapScreenBuffer();
+        presentPending = false;
+    }
+
     private void RenderFrame()
     {
+        sceneRenderer!.RenderShadows(world, width, height);
+        if (presentPending) Present();
         RL.ClearBackground(Raylib_cs.Color.Black);
         sceneRenderer!.Render(world, width, height);
         uiRenderer!.Draw(world, width, height);

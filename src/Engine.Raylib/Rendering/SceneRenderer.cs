@@ -34,6 +34,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly int skyRight, skyUp, skyForward, skyTan, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
 
     private Camera[] cameraOrder = new Camera[4];
+    // The camera whose shadow map RenderShadows drew ahead of this frame's Render, and that frame's stamp.
+    private Camera? shadowsAheadFor;
+    private int frameStamp, shadowsAheadStamp = -1;
     private Drawn[] opaque = new Drawn[256];
     private float[] opaqueKeys = new float[256];
     private Drawn[] transparent = new Drawn[64];
@@ -105,6 +108,51 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether the last Render drew a screen camera with the sun's shadows.</summary>
+    public bool RenderedShadows { get; private set; }
+
+    /// <summary>
+    /// Draws, ahead of <see cref="Render"/>, the shadow map of the first screen camera that uses
+    /// one, and hands it to the rasterizer. The lit pass must wait for the map before its first
+    /// shadowed pixel; a software rasterizer drawing the map while the main thread does
+    /// something else (presenting the previous frame) saves that wait. Call it after the frame's
+    /// update, with nothing moved between it and Render; Render then keeps this map. Returns
+    /// whether there was such a camera. Leaves the framebuffer and viewport as it found them.
+    /// </summary>
+    public bool RenderShadows(World world, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        shadowsAheadFor = null;
+        if (screenWidth <= 0 || screenHeight <= 0) return false;
+        var system = world.GetSystem<RenderSystem>();
+        int n = SortCameras(system.Cameras);
+        Camera? ahead = null;
+        for (int i = 0; i < n; i++)
+        {
+            if (ahead == null && ViewportOf(cameraOrder[i], screenWidth, screenHeight, out _, out _, out int w, out int h))
+            {
+                var v = BeginView(system, cameraOrder[i], w, h);
+                if (UsesShadows(system, v)) ahead = cameraOrder[i];
+            }
+            cameraOrder[i] = null!;
+        }
+        if (ahead == null) return false;
+
+        Rlgl.DrawRenderBatchActive();
+        uint target = Rlgl.GetActiveFramebuffer();
+        system.ScreenWidth = screenWidth;
+        system.ScreenHeight = screenHeight;
+        ViewportOf(ahead, screenWidth, screenHeight, out _, out _, out int aw, out int ah);
+        DrawShadowMap(system, ahead, BeginView(system, ahead, aw, ah));
+        GlSubmit.Flush();
+        shadowsAheadFor = ahead;
+        shadowsAheadStamp = frameStamp;
+        if (target == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(target);
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        return true;
+    }
+
     /// <summary>
     /// Renders every enabled screen camera of the world, in increasing depth, into its viewport,
     /// then the pictures requested of cameras with a target texture.
@@ -122,6 +170,7 @@ public sealed class SceneRenderer : IDisposable
         if (resources.EvictsNextFrame) KeepHeld(system);
         resources.BeginFrame();
         DrawnRenderers = CulledRenderers = ShadowCasters = ShadowMapsDrawn = ParticleQuads = 0;
+        RenderedShadows = false;
 
         int n = SortCameras(system.Cameras);
         for (int i = 0; i < n; i++)
@@ -152,6 +201,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        shadowsAheadFor = null;
+        frameStamp++;
     }
 
     private int SortCameras(IReadOnlyList<Camera> cameras)
@@ -201,15 +252,36 @@ public sealed class SceneRenderer : IDisposable
         return v;
     }
 
-    private void RenderCamera(RenderSystem system, Camera camera, uint target, int sw, int sh)
+    /// <summary>A camera's viewport in screen pixels (y down from the top); false when it has no area.</summary>
+    private static bool ViewportOf(Camera camera, int sw, int sh, out int x0, out int y1, out int w, out int h)
     {
         var r = camera.Rect;
-        int x0 = Math.Clamp((int)MathF.Round(r.X * sw), 0, sw);
+        x0 = Math.Clamp((int)MathF.Round(r.X * sw), 0, sw);
         int y0 = Math.Clamp((int)MathF.Round(r.Y * sh), 0, sh);
         int x1 = Math.Clamp((int)MathF.Round(r.XMax * sw), 0, sw);
-        int y1 = Math.Clamp((int)MathF.Round(r.YMax * sh), 0, sh);
-        int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0) return;
+        y1 = Math.Clamp((int)MathF.Round(r.YMax * sh), 0, sh);
+        w = x1 - x0;
+        h = y1 - y0;
+        return w > 0 && h > 0;
+    }
+
+    private static bool UsesShadows(RenderSystem system, in ViewSetup v)
+    {
+        var quality = system.Quality;
+        return quality.Shadows && quality.ShadowDistance > 0f && v.Sun is { Shadows: true, ShadowStrength: > 0f };
+    }
+
+    private void DrawShadowMap(RenderSystem system, Camera camera, in ViewSetup v)
+    {
+        shadowMap ??= new ShadowMap(ShadowMapSize);
+        float shadowDistance = MathF.Min(system.Quality.ShadowDistance, v.Far);
+        var viewSlice = v.View * GlView.Perspective(camera.FieldOfView, v.Aspect, v.Near, MathF.Max(shadowDistance, v.Near * 2f));
+        shadowMap.Render(system.Renderers, v.Sun!, camera, shadowDistance, viewSlice, v.Mask, resources);
+    }
+
+    private void RenderCamera(RenderSystem system, Camera camera, uint target, int sw, int sh)
+    {
+        if (!ViewportOf(camera, sw, sh, out int x0, out int y1, out int w, out int h)) return;
         int glY = sh - y1;
 
         var quality = system.Quality;
@@ -220,15 +292,15 @@ public sealed class SceneRenderer : IDisposable
 
         var v = BeginView(system, camera, w, h);
         var sun = v.Sun;
-        bool shadows = quality.Shadows && quality.ShadowDistance > 0f && sun is { Shadows: true } && sun.ShadowStrength > 0f;
+        bool shadows = UsesShadows(system, v);
         if (shadows)
         {
-            shadowMap ??= new ShadowMap(ShadowMapSize);
-            float shadowDistance = MathF.Min(quality.ShadowDistance, v.Far);
-            var viewSlice = v.View * GlView.Perspective(camera.FieldOfView, v.Aspect, v.Near, MathF.Max(shadowDistance, v.Near * 2f));
-            shadowMap.Render(system.Renderers, sun!, camera, shadowDistance, viewSlice, v.Mask, resources);
-            ShadowCasters += shadowMap.CasterCount;
+            // A map drawn ahead this frame is this view's; any other camera draws its own now.
+            if (!(ReferenceEquals(shadowsAheadFor, camera) && shadowsAheadStamp == frameStamp)) DrawShadowMap(system, camera, v);
+            shadowsAheadFor = null;
+            ShadowCasters += shadowMap!.CasterCount;
             if (shadowMap.Redrawn) ShadowMapsDrawn++;
+            RenderedShadows = true;
         }
 
         if (offscreen)

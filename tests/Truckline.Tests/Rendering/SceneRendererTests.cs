@@ -295,6 +295,47 @@ public sealed class SceneRendererTests(WindowFixture fixture)
         });
     }
 
+    [Fact]
+    public void A_shadow_map_drawn_ahead_of_the_frame_shows_the_casters_where_they_are_now()
+    {
+        fixture.Run(() =>
+        {
+            using var scene = new Scene(new Vector3(0, 6, -8), new Vector3(30, 0, 0), new Vector3(90, 0, 0));
+            var box = scene.Add("Box", MeshBuilder.Box(1.5f), new Material(Red), new Vector3(0, 3, 0));
+            scene.Render.QualityLevelIndex = 2;
+            using var ahead = new SceneRenderer();
+            using var inFrame = new SceneRenderer();
+            Frame(ahead, scene.Host.World);
+
+            // The host's order: shadows first, then the screen is cleared and the frame drawn.
+            box.Transform.Position = new Vector3(3, 3, 0);
+            Raylib_cs.Raylib.BeginDrawing();
+            Assert.True(ahead.RenderShadows(scene.Host.World, W, H));
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            ahead.Render(scene.Host.World, W, H);
+            var drawnAhead = ScreenGrab.Read(W, H);
+            Raylib_cs.Raylib.EndDrawing();
+            Assert.True(ahead.RenderedShadows);
+            var drawnInFrame = Frame(inFrame, scene.Host.World);
+
+            var now = scene.Camera.WorldToScreenPoint(new Vector3(3, 0, 0));
+            var before = scene.Camera.WorldToScreenPoint(new Vector3(0, 0, 0));
+            Assert.True(Luma(At(drawnAhead, now.X, now.Y)) < Luma(At(drawnAhead, before.X, before.Y)) * 0.7f, "the shadow lies under the box's new place");
+            int differing = 0;
+            for (int i = 0; i < drawnAhead.Length; i++)
+                if (Distance(drawnAhead[i], drawnInFrame[i]) > 0.02f) differing++;
+            Assert.Equal(0, differing);
+
+            // Without shadows there is nothing to draw ahead, and the frame says so.
+            scene.Render.QualityLevelIndex = 0;
+            Raylib_cs.Raylib.BeginDrawing();
+            Assert.False(ahead.RenderShadows(scene.Host.World, W, H));
+            ahead.Render(scene.Host.World, W, H);
+            Raylib_cs.Raylib.EndDrawing();
+            Assert.False(ahead.RenderedShadows);
+        });
+    }
+
     [Theory]
     // A pose set again to within float noise is still; a hundredth of a unit is not, at a texel of 0.05.
     [InlineData(0f, 0f, true)]
@@ -563,7 +604,11 @@ public sealed class SceneRendererTests(WindowFixture fixture)
                 scene.Host.Step();
                 last = skids.AddSkidMark(new Vector3(1, 0, i), Vector3.UnitY, 1f, last);
                 Raylib_cs.Raylib.BeginDrawing();
-                allocated += Allocations.Of(() => renderer.Render(scene.Host.World, W, H));
+                allocated += Allocations.Of(() =>
+                {
+                    renderer.RenderShadows(scene.Host.World, W, H);
+                    renderer.Render(scene.Host.World, W, H);
+                });
                 Raylib_cs.Raylib.EndDrawing();
             }
             Assert.True(renderer.ParticleQuads > 0);
