@@ -133,7 +133,13 @@ public static class LevelBuilder
         ground.AddComponent<TerrainCollider>().SetHeights(b.Terrain.Heights, t.CellSize, b.Terrain.Origin);
 
         var far = b.Object("Surroundings");
-        b.Draw(far, b.Terrain.BuildSurroundings(MathF.Max(120f, b.Level.Theme.FogEnd * 1.2f)), new Material(Color.White, "surroundings") { DrawLast = true }, false);
+        float extent = MathF.Max(120f, b.Level.Theme.FogEnd * 1.2f);
+        b.Draw(far, b.Terrain.BuildSurroundings(extent), new Material(Color.White, "surroundings") { DrawLast = true }, false);
+        // The ground and the surroundings close up over the whole area, so the sky only shows above them.
+        var cover = ground.AddComponent<GroundCover>();
+        cover.Min = t.Min - new Vector2(extent);
+        cover.Max = t.Max + new Vector2(extent);
+        cover.Lowest = b.Terrain.LowestHeight;
 
         // The rim keeps trucks on the grid: past it there is nothing to drive on.
         var border = b.Object("Boundary");

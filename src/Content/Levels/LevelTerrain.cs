@@ -36,6 +36,17 @@ internal sealed class LevelTerrain
 
     public Vector3 Origin => new(t.Min.X, 0f, t.Min.Y);
 
+    /// <summary>A height neither the grid nor the surroundings around it lie below.</summary>
+    public float LowestHeight
+    {
+        get
+        {
+            float low = MathF.Min(t.EdgeHeight, t.HorizonHeight);
+            foreach (float h in Heights) low = MathF.Min(low, h);
+            return low;
+        }
+    }
+
     /// <summary>The ground before the road is carved: hills, noise, streams.</summary>
     public float Natural(float x, float z)
     {

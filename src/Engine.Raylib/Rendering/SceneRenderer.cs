@@ -307,6 +307,7 @@ public sealed class SceneRenderer : IDisposable
         {
             post.Begin(w, h);
             Rlgl.DisableScissorTest();
+            SetViewport(0, 0, w, h, false);
         }
         else
         {
@@ -315,6 +316,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.Viewport(x0, glY, w, h);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x0, glY, w, h);
+            SetViewport(x0, glY, w, h, true);
         }
 
         Clear(camera, keepAlpha: false);
@@ -361,6 +363,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableFramebuffer(picture.Id);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.DisableScissorTest();
+        SetViewport(0, 0, w, h, false);
         Clear(camera, keepAlpha: true);
         var litView = new LitPrograms.View
         {
@@ -483,7 +486,7 @@ public sealed class SceneRenderer : IDisposable
         DrawnRenderers += no;
 
         // The sky goes in after the opaque meshes, at the far plane, so only uncovered pixels pay for it.
-        if (camera.ClearFlags == CameraClearFlags.Sky) DrawSky(system, camera, v.Aspect, v.SunDir, v.SunColor);
+        if (camera.ClearFlags == CameraClearFlags.Sky) DrawSky(system, camera, v);
 
         Rlgl.EnableColorBlend();
         if (keepAlpha)
@@ -618,10 +621,36 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSky(RenderSystem system, Camera camera, float aspect, Vector3 sunDir, Vector3 sunColor)
+    // The viewport in GL pixels (y up) that DrawScene draws into, and whether the scissor is set to it.
+    private int viewX, viewY, viewW, viewH;
+    private bool viewScissored;
+
+    private void SetViewport(int x, int y, int w, int h, bool scissored)
+    {
+        viewX = x; viewY = y; viewW = w; viewH = h;
+        viewScissored = scissored;
+    }
+
+    private void DrawSky(RenderSystem system, Camera camera, in ViewSetup v)
     {
         var t = camera.Transform;
         float tan = MathF.Tan(camera.FieldOfView * 0.5f * Quat.Deg2Rad);
+        var tanHalf = new Vector2(tan * v.Aspect, tan);
+        // Below the rows where a ray can get past the ground, the sky would only fail depth tests.
+        int skyFrom = 0;
+        if (system.GroundFor(v.Mask) is { } ground)
+        {
+            float row = SkyClip.LowestSkyRow(v.Eye, t.Right, t.Up, t.Forward, tanHalf, v.Far, ground.Min, ground.Max, ground.Lowest);
+            if (row > 1f) return;
+            // Two rows of margin against rounding at the boundary.
+            skyFrom = Math.Clamp((int)MathF.Floor((row + 1f) * 0.5f * viewH) - 2, 0, viewH);
+            if (skyFrom >= viewH) return;
+        }
+        if (skyFrom > 0)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(viewX, viewY + skyFrom, viewW, viewH - skyFrom);
+        }
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -629,13 +658,18 @@ public sealed class SceneRenderer : IDisposable
         ShaderProgram.Set(skyRight, t.Right);
         ShaderProgram.Set(skyUp, t.Up);
         ShaderProgram.Set(skyForward, t.Forward);
-        ShaderProgram.Set(skyTan, new Vector2(tan * aspect, tan));
+        ShaderProgram.Set(skyTan, tanHalf);
         ShaderProgram.Set(skyZenith, system.SkyZenithColor);
         ShaderProgram.Set(skyHorizon, system.SkyHorizonColor);
         ShaderProgram.Set(skyGround, system.SkyGroundColor);
-        ShaderProgram.Set(skySunDir, sunDir);
-        ShaderProgram.Set(skySunColor, sunColor);
+        ShaderProgram.Set(skySunDir, v.SunDir);
+        ShaderProgram.Set(skySunColor, v.SunColor);
         triangle.Draw();
+        if (skyFrom > 0)
+        {
+            if (viewScissored) Rlgl.Scissor(viewX, viewY, viewW, viewH);
+            else Rlgl.DisableScissorTest();
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);

@@ -25,6 +25,7 @@ public sealed class RenderSystem : IWorldSystem
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
+    private readonly List<GroundCover> grounds = new();
     private readonly List<ParticleSystem> particleSystems = new();
     private readonly List<SkidMarks> skidMarks = new();
     private QualityLevel[] qualityLevels = DefaultQualityLevels;
@@ -103,6 +104,14 @@ public sealed class RenderSystem : IWorldSystem
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>The first enabled ground cover on one of the layers of <paramref name="cullingMask"/>, or null.</summary>
+    public GroundCover? GroundFor(int cullingMask)
+    {
+        for (int i = 0; i < grounds.Count; i++)
+            if (Layers.Contains(cullingMask, grounds[i].SceneObject.Layer)) return grounds[i];
+        return null;
+    }
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
     public IReadOnlyList<SkidMarks> SkidMarks => skidMarks;
 
@@ -110,6 +119,8 @@ public sealed class RenderSystem : IWorldSystem
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(GroundCover g) { if (!grounds.Contains(g)) grounds.Add(g); }
+    internal void Remove(GroundCover g) => grounds.Remove(g);
     internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void Remove(Light l) => lights.Remove(l);
     internal void Add(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }

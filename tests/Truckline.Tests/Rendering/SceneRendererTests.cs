@@ -337,6 +337,34 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [Theory]
+    [InlineData(2, 5f)]  // offscreen, through the post pass
+    [InlineData(0, 5f)]  // straight to the screen, under the viewport's scissor
+    [InlineData(2, 40f)] // looking down: no sky at all
+    public void A_ground_cover_leaves_the_picture_as_it_was(int quality, float pitch)
+    {
+        fixture.Run(() =>
+        {
+            using var scene = new Scene(new Vector3(0, 2, -10), new Vector3(pitch, 0, 0), new Vector3(50, 30, 0));
+            scene.Add("Box", MeshBuilder.Box(2f), new Material(Red), new Vector3(0, 1, 0));
+            scene.Render.QualityLevelIndex = quality;
+            using var renderer = new SceneRenderer();
+            var open = Frame(renderer, scene.Host.World);
+
+            var cover = scene.Add("Cover", MeshBuilder.Box(0.01f), new Material(Red), new Vector3(0, -5, 0)).SceneObject.AddComponent<GroundCover>();
+            cover.Min = new Vector2(-200, -200);
+            cover.Max = new Vector2(200, 200);
+            cover.Lowest = 0f;
+            var covered = Frame(renderer, scene.Host.World);
+
+            int differing = 0;
+            for (int i = 0; i < open.Length; i++)
+                if (Distance(open[i], covered[i]) > 0.02f) differing++;
+            Assert.Equal(0, differing);
+            if (pitch < 10f) Assert.True(Luma(At(covered, W / 2, 5)) > 0.3f, "the sky still shows at the top");
+        });
+    }
+
+    [Theory]
     // A pose set again to within float noise is still; a hundredth of a unit is not, at a texel of 0.05.
     [InlineData(0f, 0f, true)]
     [InlineData(0.0000005f, 0f, true)]
