@@ -460,7 +460,9 @@ public sealed class SceneRenderer : IDisposable
             {
                 Grow(ref opaque, ref opaqueKeys, no);
                 opaque[no] = new Drawn(mr, mesh);
-                opaqueKeys[no++] = mr.Material is { DrawLast: true } ? LastKey + dist : dist;
+                // By the nearest point of the bounds, not their centre: a long wall or a stretch of road
+                // whose centre is far off still covers the pixels in front of everything behind it.
+                opaqueKeys[no++] = mr.Material is { DrawLast: true } ? LastKey + dist : MathF.Max(0f, dist - radius);
             }
         }
         Array.Sort(opaqueKeys, opaque, 0, no);
