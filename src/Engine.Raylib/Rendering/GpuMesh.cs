@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Truckline.Engine.Rendering;
@@ -182,6 +183,48 @@ internal sealed unsafe class GpuMesh : IDisposable
             if (c.IndexCount == 0) continue;
             var b = c.Bounds.Transformed(model);
             if (!Frustum.SweptSphereMayEnter(planes, b.Center, b.Extents.Length(), sweep)) continue;
+            Rlgl.EnableVertexArray(c.Vao);
+            Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private int[] order = [];
+    private float[] nearness = [];
+
+    /// <summary>
+    /// Draws the chunks in the volume of <paramref name="planes"/> nearest first as seen from
+    /// <paramref name="eye"/>: the near ground of a hilly level hides the far, and what is hidden
+    /// fails the depth test before it is shaded only if it comes later.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void DrawNearFirst(ReadOnlySpan<Vector4> planes, in Matrix4x4 model, Vector3 eye)
+    {
+        if (!Partitioned)
+        {
+            Draw();
+            return;
+        }
+        if (order.Length < chunkCount)
+        {
+            order = new int[chunkCount];
+            nearness = new float[chunkCount];
+        }
+        int n = 0;
+        for (int i = 0; i < chunkCount; i++)
+        {
+            ref var c = ref chunks[i];
+            if (c.IndexCount == 0) continue;
+            var b = c.Bounds.Transformed(model);
+            float radius = b.Extents.Length();
+            if (!Frustum.SphereMayBeInside(planes, b.Center, radius)) continue;
+            order[n] = i;
+            nearness[n++] = MathF.Max(0f, Vector3.Distance(b.Center, eye) - radius);
+        }
+        Array.Sort(nearness, order, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            ref var c = ref chunks[order[k]];
             Rlgl.EnableVertexArray(c.Vao);
             Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
         }

@@ -33,6 +33,8 @@ public sealed class SceneRenderer : IDisposable
     private RenderTexture2D picture;
     private readonly int skyRight, skyUp, skyForward, skyTan, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
 
+    // The eye of the view being drawn, for the order of a large mesh's chunks.
+    private Vector3 drawEye;
     private Camera[] cameraOrder = new Camera[4];
     // The camera whose shadow map RenderShadows drew ahead of this frame's Render, and that frame's stamp.
     private Camera? shadowsAheadFor;
@@ -433,6 +435,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         var viewProjection = v.ViewProjection;
         var eye = v.Eye;
+        drawEye = eye;
         float far = v.Far;
         int mask = v.Mask;
 
@@ -600,7 +603,9 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableTexture(resources.Texture(texture));
         }
         if (doubleSided) Rlgl.DisableBackfaceCulling();
-        gpu.Draw(planes, model, Vector3.Zero);
+        // Blended pieces keep their order; opaque ones hide what they cover only when drawn first.
+        if (opaquePass) gpu.DrawNearFirst(planes, model, drawEye);
+        else gpu.Draw(planes, model, Vector3.Zero);
         if (doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
