@@ -5,6 +5,7 @@ using Truckline.Engine.Hosting;
 using Truckline.Engine.Raylib.Audio;
 using Truckline.Engine.Raylib.Hosting;
 using Truckline.Engine.Raylib.Rendering;
+using Truckline.Engine.Raylib.Ui;
 using Truckline.Engine.Storage;
 
 namespace Truckline;
@@ -34,6 +35,9 @@ public static class Program
 
     private static int Run(CommandLine cl)
     {
+        // The UI's fonts are found and measured on a worker (fontconfig's processes, a rasterization
+        // of both faces) while the runtime and the window start, not between the window and its first frame.
+        if (!cl.Headless) UiFontFaces.StartLookup();
         if (cl.Game.Seed is int seed) Rng.Seed(seed);
         // Downloaded pictures are decoded by raylib in either host: it needs no window for that.
         RaylibImageDecoder.Register();
