@@ -166,13 +166,19 @@ public static class Program
         if (audio != null) world.GetSystem<AudioSystem>().AttachOutput(audio);
         else Console.Error.WriteLine($"truckline: no sound: {audioReason}; the game plays on silently");
 
-        GameContent.Install(world, cl.Game);
-        if (bench != null)
-            host.FrameDone = (timings, seconds) =>
-            {
-                bench.Record(timings, seconds);
-                race?.FrameDone();
-            };
+        GameContent.Install(world, cl.Game, warmSounds: false);
+        bool soundsWarming = false;
+        host.FrameDone = (timings, seconds) =>
+        {
+            bench?.Record(timings, seconds);
+            race?.FrameDone();
+            // The music's and the effects' workers start once the first picture is on screen: on
+            // two cores they had taken the main thread's turns on the way to it, and the
+            // preloader plays nothing.
+            if (soundsWarming) return;
+            soundsWarming = true;
+            Truckline.Content.Sounds.SoundLibrary.Warm();
+        };
         try
         {
             host.Run();
