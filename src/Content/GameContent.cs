@@ -15,12 +15,18 @@ public static class GameContent
 {
     public const string DemoSceneName = SceneNames.Demo;
 
-    public static void Install(World world, LaunchOptions options)
+    /// <summary>
+    /// Registers the scenes and loads the preloader. <paramref name="warmSounds"/> false leaves
+    /// <see cref="SoundLibrary.Warm"/> to the caller: a window calls it once its first frame is up,
+    /// since on two cores the music's and the effects' workers took the main thread's turns on
+    /// the way to it, and nothing before the menus plays a sound.
+    /// </summary>
+    public static void Install(World world, LaunchOptions options, bool warmSounds = true)
     {
         world.MakeCurrent();
         // No contact handler of the game keeps its collision: contacts allocate nothing in a race.
         world.GetSystem<Truckline.Engine.Physics.PhysicsWorld>().ReuseCollisionCallbacks = true;
-        SoundLibrary.Warm();
+        if (warmSounds) SoundLibrary.Warm();
         LaunchOptions.Current = options;
         Ketra_Controller.isMobile = options.Mobile;
         // Started straight into a level, the player should not sit through the full preloader.

@@ -72,6 +72,9 @@ internal static class CodeWarmUp
 
     private static void Run(CancellationToken stop)
     {
+        // Lowest is only a wish on Linux: there the thread took turns with the window's thread on
+        // equal terms while the window opened and the first frame was drawn.
+        Truckline.Engine.Raylib.Platform.BackgroundPriority.LowerCurrentThread();
         foreach (var method in Targets())
         {
             if (stop.IsCancellationRequested) return;

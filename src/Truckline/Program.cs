@@ -5,6 +5,7 @@ using Truckline.Engine.Hosting;
 using Truckline.Engine.Raylib.Audio;
 using Truckline.Engine.Raylib.Hosting;
 using Truckline.Engine.Raylib.Rendering;
+using Truckline.Engine.Raylib.Ui;
 using Truckline.Engine.Storage;
 
 namespace Truckline;
@@ -34,6 +35,9 @@ public static class Program
 
     private static int Run(CommandLine cl)
     {
+        // The UI's fonts are found and measured on a worker (fontconfig's processes, a rasterization
+        // of both faces) while the runtime and the window start, not between the window and its first frame.
+        if (!cl.Headless) UiFontFaces.StartLookup();
         if (cl.Game.Seed is int seed) Rng.Seed(seed);
         // Downloaded pictures are decoded by raylib in either host: it needs no window for that.
         RaylibImageDecoder.Register();
@@ -162,13 +166,19 @@ public static class Program
         if (audio != null) world.GetSystem<AudioSystem>().AttachOutput(audio);
         else Console.Error.WriteLine($"truckline: no sound: {audioReason}; the game plays on silently");
 
-        GameContent.Install(world, cl.Game);
-        if (bench != null)
-            host.FrameDone = (timings, seconds) =>
-            {
-                bench.Record(timings, seconds);
-                race?.FrameDone();
-            };
+        GameContent.Install(world, cl.Game, warmSounds: false);
+        bool soundsWarming = false;
+        host.FrameDone = (timings, seconds) =>
+        {
+            bench?.Record(timings, seconds);
+            race?.FrameDone();
+            // The music's and the effects' workers start once the first picture is on screen: on
+            // two cores they had taken the main thread's turns on the way to it, and the
+            // preloader plays nothing.
+            if (soundsWarming) return;
+            soundsWarming = true;
+            Truckline.Content.Sounds.SoundLibrary.Warm();
+        };
         try
         {
             host.Run();

@@ -1,11 +1,11 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Truckline.Engine.UI;
 
 namespace Truckline.Engine.Raylib.Ui;
 
 /// <summary>
-/// The UI's fonts: a TrueType face (regular and bold) found through fontconfig, rasterized by
+/// The UI's fonts: a TrueType face (regular and bold) found through fontconfig
+/// (<see cref="UiFontFaces"/>), rasterized by
 /// raylib into one atlas per pixel size in use up to <see cref="LargestBitmapSize"/> so small
 /// text is crisp at its own size, and above it one distance-field atlas per face that every
 /// larger size is drawn from (see <see cref="DistanceFieldShader"/>), with raylib's built-in
@@ -21,7 +21,6 @@ namespace Truckline.Engine.Raylib.Ui;
 /// </remarks>
 internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 {
-    private const int MetricsSize = 128;
     private const int MaxAtlases = 32;
     private const int MapSize = 0x2200;
 
@@ -34,7 +33,8 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     // Atlas keys: pixel size times two plus the bold bit; the distance fields sit under size 0.
     private const int DistanceFieldKey = 0;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The characters every atlas holds, in glyph order.</summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly int[] map = new int[MapSize];
     private readonly float[] regularAdvance;
@@ -47,24 +47,21 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 
     public UiFonts()
     {
-        RegularPath = FindFont("DejaVu Sans:style=Book", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        var bold = FindFont("DejaVu Sans:style=Bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
-        BoldPath = bold != null && bold != RegularPath ? bold : null;
+        // Usually found and measured already, on a worker while the window opened.
+        var faces = UiFontFaces.Current();
+        RegularPath = faces.RegularPath;
+        BoldPath = faces.BoldPath;
+        regularAdvance = faces.RegularAdvance;
+        boldAdvance = faces.BoldAdvance;
         builtIn = Raylib_cs.Raylib.GetFontDefault();
 
         Array.Fill(map, -1);
         if (RegularPath != null)
         {
             for (int i = 0; i < Codepoints.Length; i++) if (Codepoints[i] < MapSize) map[Codepoints[i]] = i;
-            regularAdvance = MeasureAdvances(RegularPath) ?? [];
-            boldAdvance = BoldPath != null ? MeasureAdvances(BoldPath) ?? regularAdvance : regularAdvance;
-            if (regularAdvance.Length == 0) RegularPath = BoldPath = null;
         }
-        else regularAdvance = boldAdvance = [];
-
-        if (RegularPath == null)
+        else
         {
-            Array.Fill(map, -1);
             // The built-in font is 10 pixels high and raylib spaces its glyphs by one pixel at that size.
             regularAdvance = new float[builtIn.GlyphCount];
             for (int i = 0; i < builtIn.GlyphCount; i++)
@@ -314,53 +311,6 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         if (px <= 128) return (px + 2) / 4 * 4;
         return (px + 4) / 8 * 8;
     }
-
-    private static float[]? MeasureAdvances(string path)
-    {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-        fixed (byte* bytes = data)
-        fixed (int* cps = Codepoints)
-        {
-            var glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, MetricsSize, cps, Codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            var adv = new float[Codepoints.Length];
-            for (int i = 0; i < adv.Length; i++)
-            {
-                float a = glyphs[i].AdvanceX != 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
-                adv[i] = a / MetricsSize;
-            }
-            Raylib_cs.Raylib.UnloadFontData(glyphs, Codepoints.Length);
-            return adv;
-        }
-    }
-
-    private static string? FindFont(string pattern, string knownPath)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (p != null)
-            {
-                string file = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(5000);
-                if (p.HasExited && p.ExitCode == 0 && IsLoadable(file)) return file;
-            }
-        }
-        catch (System.ComponentModel.Win32Exception) { }
-        catch (InvalidOperationException) { }
-        return IsLoadable(knownPath) ? knownPath : null;
-    }
-
-    private static bool IsLoadable(string file) =>
-        File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
     private static int[] BuildCodepoints()
     {
