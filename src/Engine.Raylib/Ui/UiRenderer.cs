@@ -226,12 +226,16 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---- images ----
 
+    /// <summary>Whether pictures with a transparent middle are drawn around it (on unless a test compares).</summary>
+    internal bool SkipsHoles { get; set; } = true;
+
     private void DrawImage(UiImage image, Vector2 size, Matrix3x2 m, float alpha)
     {
         if (size.X <= 0f || size.Y <= 0f) return;
         var color = ToRl(image.Color * image.Tint, alpha);
         if (color.A == 0) return;
-        var tex = image.Texture != null ? textures.Get(image.Texture, frame) : white;
+        var hole = default(Vector4);
+        var tex = image.Texture != null ? textures.Get(image.Texture, frame, out hole) : white;
         float x = 0f, y = 0f, w = size.X, h = size.Y;
         if (image.PreserveAspect && image.Texture != null)
         {
@@ -266,9 +270,36 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Quad(m, x, y, w, h, u0, v0, u1, v1);
+        if (SkipsHoles && hole.Z > hole.X && u0 == 0f && v0 == 0f && u1 == 1f && v1 == 1f) DrawAroundHole(m, x, y, w, h, hole);
+        else Quad(m, x, y, w, h, u0, v0, u1, v1);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The whole picture as four strips around <paramref name="hole"/> (texture coordinates whose
+    /// texels are all transparent), which blending would leave as it is. The strips share their
+    /// corners' coordinates exactly, so they meet without a gap or an overlap.
+    /// </summary>
+    private static void DrawAroundHole(Matrix3x2 m, float x, float y, float w, float h, Vector4 hole)
+    {
+        float xa = x + w * hole.X, xb = x + w * hole.Z, ya = y + h * hole.Y, yb = y + h * hole.W;
+        Strip(m, x, y, x + w, ya, 0f, 0f, 1f, hole.Y);
+        Strip(m, x, yb, x + w, y + h, 0f, hole.W, 1f, 1f);
+        Strip(m, x, ya, xa, yb, 0f, hole.Y, hole.X, hole.W);
+        Strip(m, xb, ya, x + w, yb, hole.Z, hole.Y, 1f, hole.W);
+    }
+
+    private static void Strip(Matrix3x2 m, float left, float top, float right, float bottom, float u0, float v0, float u1, float v1)
+    {
+        var a = Vector2.Transform(new Vector2(left, top), m);
+        var b = Vector2.Transform(new Vector2(left, bottom), m);
+        var c = Vector2.Transform(new Vector2(right, bottom), m);
+        var d = Vector2.Transform(new Vector2(right, top), m);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
     }
 
     /// <summary>
@@ -323,17 +354,8 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>One textured quad in the rectangle's frame; the caller has begun quads and set texture and colour.</summary>
-    private static void Quad(Matrix3x2 m, float x, float y, float w, float h, float u0, float v0, float u1, float v1)
-    {
-        var a = Vector2.Transform(new Vector2(x, y), m);
-        var b = Vector2.Transform(new Vector2(x, y + h), m);
-        var c = Vector2.Transform(new Vector2(x + w, y + h), m);
-        var d = Vector2.Transform(new Vector2(x + w, y), m);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
-    }
+    private static void Quad(Matrix3x2 m, float x, float y, float w, float h, float u0, float v0, float u1, float v1) =>
+        Strip(m, x, y, x + w, y + h, u0, v0, u1, v1);
 
     // ---- text ----
 
