@@ -307,14 +307,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private static bool ClearOfTriangle(MeshTriangleShape triangle, ColliderShape shape)
     {
         var body = shape.RigidBody;
-        if (body == null || triangle.RigidBody == null) return false;
-        triangle.GetWorldVertices(out var ja, out var jb, out var jc);
-        Vector3 a = ja, b = jb, c = jc;
-        var n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (!(len > 1e-12f)) return false;
-        n /= len;
-        return shape.ClearOfPlane(body, n, Vector3.Dot(n, a), PlaneClearance);
+        var ground = triangle.RigidBody;
+        if (body == null || ground == null || !triangle.LocalPlane(out var local, out float localOffset)) return false;
+        // The plane kept in the ground's frame, turned and moved to where the ground now is.
+        Quaternion q = ground.Orientation;
+        Vector3 p = ground.Position;
+        var n = Vector3.Transform(local, q);
+        return shape.ClearOfPlane(body, n, Vector3.Dot(n, p) + localOffset, PlaneClearance);
     }
 
     void IWorldSystem.OnSceneReplaced()
