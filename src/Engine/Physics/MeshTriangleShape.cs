@@ -13,9 +13,16 @@ internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
 
     private enum PlaneState : byte { Unknown, Known, Degenerate }
 
-    public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
+    public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index)
+    {
+        Owner = owner;
+        Trigger = owner.IsTrigger;
+    }
 
     public Collider Owner { get; }
+
+    /// <summary>Whether its collider was a trigger when it was made (see <see cref="ColliderShape.Trigger"/>).</summary>
+    public readonly bool Trigger;
 
     /// <summary>
     /// The triangle's plane in its body's frame (unit normal by the winding, and the normal's dot

@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     }
 
     private static bool IsTrigger(IDynamicTreeProxy p) =>
-        p is ColliderShape s ? s.Owner.IsTrigger : p is MeshTriangleShape t && t.Owner.IsTrigger;
+        p is ColliderShape s ? s.Trigger : p is MeshTriangleShape t && t.Trigger;
 
     /// <summary>
     /// Primes Jitter before the first body goes into it (see <see cref="PrimeContacts"/>), on the
@@ -281,14 +281,20 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        // The two sealed shape types by their exact type, which is cheaper than asking for the
+        // interface they share; this runs for every pair whose boxes touch, every step.
+        var ta = proxyA as MeshTriangleShape;
+        var sa = ta == null ? proxyA as ColliderShape : null;
+        var tb = proxyB as MeshTriangleShape;
+        var sb = tb == null ? proxyB as ColliderShape : null;
+        var ca = ta != null ? ta.Owner : sa?.Owner;
+        var cb = tb != null ? tb.Owner : sb?.Owner;
+        if (ca == null || cb == null) return true;
         // Triggers never push; their overlaps are found by DetectTriggers.
         if (ca.IsTrigger || cb.IsTrigger) return false;
         if (!LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-        if (proxyA is MeshTriangleShape ta && proxyB is ColliderShape sb) return !ClearOfTriangle(ta, sb);
-        if (proxyB is MeshTriangleShape tb && proxyA is ColliderShape sa) return !ClearOfTriangle(tb, sa);
+        if (ta != null && sb != null) return !ClearOfTriangle(ta, sb);
+        if (tb != null && sa != null) return !ClearOfTriangle(tb, sa);
         return true;
     }
 

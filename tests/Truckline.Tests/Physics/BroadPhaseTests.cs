@@ -124,6 +124,35 @@ public class BroadPhaseTests
     }
 
     /// <summary>
+    /// A collider switched to a trigger and back, on a body and on a static, stops and starts
+    /// pushing with the switch: the broad phase reads the switch from the shapes, which are made
+    /// again when it changes.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_switched_to_a_trigger_and_back_stops_and_starts_pushing(bool switchTheFloor)
+    {
+        using var scene = new PhysicsScene();
+        var floor = scene.StaticBox("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        var box = scene.DynamicBox("Box", new Vector3(0f, 0.3f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
+        var switched = switchTheFloor ? (Collider)floor : box.SceneObject.GetComponent<BoxCollider>()!;
+        scene.Steps(40);
+        Assert.InRange(box.Position.Y, 0.15f, 0.25f);
+
+        switched.IsTrigger = true;
+        scene.Steps(15);
+        Assert.True(box.Position.Y < -0.2f, $"the box still stood at {box.Position.Y:F2} on a trigger");
+
+        // Back up above the floor, solid again: it lands and stays.
+        box.Position = new Vector3(0f, 0.5f, 0f);
+        box.Velocity = Vector3.Zero;
+        switched.IsTrigger = false;
+        scene.Steps(50);
+        Assert.InRange(box.Position.Y, 0.15f, 0.25f);
+    }
+
+    /// <summary>
     /// A box dropped onto a static mesh whose object is turned and moved comes to rest on the
     /// mesh where it now is: the triangles' planes are kept in the mesh's own frame and must follow
     /// its placement, or the pair is judged clear and the box falls through (or hangs above it).
