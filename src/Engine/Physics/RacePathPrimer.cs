@@ -76,7 +76,8 @@ internal static class RacePathPrimer
                 // One of each on the ground, a little into it, and one of each across two kinds.
                 var onGround = world.CreateRigidBody();
                 onGround.AddShape(kinds[i]);
-                onGround.Position = new JVector(-3f + 2f * i, i == 3 ? -0.01f : 0.02f, -2f);
+                // The flat box just into the ground, as a truck body lands: Jitter clips a face contact for it.
+                onGround.Position = new JVector(-3f + 2f * i, i == 3 ? 0.045f : 0.02f, -2f);
                 bodies[i] = onGround;
                 var pair = world.CreateRigidBody();
                 pair.AddShape(i % 3 == 0 ? new BoxShape(0.3f) : i % 3 == 1 ? new CapsuleShape(0.1f, 0.3f) : new SphereShape(0.1f));
