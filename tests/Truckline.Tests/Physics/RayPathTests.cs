@@ -162,4 +162,37 @@ public class RayPathTests
         scene.Steps(1);
         Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, 10f));
     }
+
+    /// <summary>
+    /// The rays' own segment-against-box test answers as Jitter's does, for segments from inside,
+    /// from outside, along an axis (directions with zero parts), short of the box and through it.
+    /// </summary>
+    [Fact]
+    public void The_segment_box_test_agrees_with_Jitter_s()
+    {
+        var random = new Random(7);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        int crossing = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            var min = new Vector3(R(-2f, 1f), R(-2f, 1f), R(-2f, 1f));
+            Jitter2.LinearMath.JBoundingBox box = new(min, min + new Vector3(R(0.05f, 2f), R(0.05f, 2f), R(0.05f, 2f)));
+            var o = new Vector3(R(-4f, 4f), R(-4f, 4f), R(-4f, 4f));
+            // Aimed at a point in or near the box, so that about half of them meet it.
+            var near = new Vector3(R(box.Min.X - 0.5f, box.Max.X + 0.5f), R(box.Min.Y - 0.5f, box.Max.Y + 0.5f), R(box.Min.Z - 0.5f, box.Max.Z + 0.5f));
+            var d = near - o;
+            // Every third ray along an axis or a plane of two, as wheel rays and flat side rays are.
+            if (n % 3 == 0) d.X = 0f;
+            if (n % 6 == 0) d.Z = 0f;
+            if (d.LengthSquared() < 1e-4f) continue;
+            d = Vector3.Normalize(d);
+            float length = R(0.1f, 8f);
+            Jitter2.LinearMath.JVector jo = o, jd = d * length;
+            bool jitter = box.SegmentIntersect(jo, jd);
+            Assert.True(jitter == RaySlab.Crosses(box, o, d, Vector3.One / d, length), $"o {o} d {d} length {length}");
+            if (jitter) crossing++;
+        }
+        // Both answers well represented.
+        Assert.InRange(crossing, 2000, 18000);
+    }
 }
