@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private readonly List<int> triangleHits = new(1024);
     private bool staticGridDirty = true;
     private int staticMovesSeen;
+    private int layerChangesSeen;
     private readonly List<WheelCollider> wheels = new();
     private readonly List<Joint> joints = new();
     private readonly HashSet<Collider> dirtyColliders = new();

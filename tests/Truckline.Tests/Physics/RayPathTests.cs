@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Truckline.Engine;
 using Truckline.Engine.Physics;
 using PhysicsApi = Truckline.Engine.Physics.Physics;
 
@@ -194,5 +195,37 @@ public class RayPathTests
         }
         // Both answers well represented.
         Assert.InRange(crossing, 2000, 18000);
+    }
+
+    /// <summary>
+    /// A ray's mask is held against the layers of a body's shapes: a body moved onto a layer the
+    /// ray asks for is hit at once, without a step in between, and one moved off it is passed by.
+    /// </summary>
+    [Fact]
+    public void A_body_whose_layer_changes_is_hit_by_what_its_new_layer_answers_to()
+    {
+        using var scene = new PhysicsScene();
+        var crate = scene.DynamicBox("Crate", new Vector3(0f, 2f, 0f), new Vector3(1f, 1f, 1f));
+        crate.UseGravity = false;
+        var sensor = new SceneObject(scene.World, "Sensor", crate.SceneObject);
+        var zone = sensor.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(3f, 3f, 3f);
+        zone.IsTrigger = true;
+        scene.Steps(1);
+        var from = new Vector3(0f, 10f, 0f);
+        int car = Layers.Mask(Layers.Car);
+
+        Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, out _, 20f, car, QueryTriggerInteraction.Collide));
+        crate.SceneObject.Layer = Layers.Car;
+        Assert.True(PhysicsApi.Raycast(from, -Vector3.UnitY, out var hit, 20f, car, QueryTriggerInteraction.Collide));
+        Assert.Equal("Crate", hit.Collider.SceneObject.Name);
+        // The trigger answers only to rays that take triggers.
+        sensor.Layer = Layers.Car;
+        Assert.True(PhysicsApi.Raycast(from, -Vector3.UnitY, out hit, 20f, car, QueryTriggerInteraction.Collide));
+        Assert.Equal("Sensor", hit.Collider.SceneObject.Name);
+        crate.SceneObject.Layer = Layers.Default;
+        Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, out _, 20f, car, QueryTriggerInteraction.Ignore));
+        sensor.Layer = Layers.Default;
+        Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, out _, 20f, car, QueryTriggerInteraction.Collide));
     }
 }
