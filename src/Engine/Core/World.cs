@@ -101,6 +101,9 @@ public sealed class World : IDisposable
     /// <summary>Grows whenever a transform that carries a static collider changes.</summary>
     internal int StaticColliderMoves;
 
+    /// <summary>Grows whenever an object's layer changes: what the physics keeps of its bodies' layers is then found again.</summary>
+    internal int LayerChanges;
+
     /// <summary>Whether a scene finished loading since the frame began; the next frame then starts its physics afresh.</summary>
     private bool sceneLoaded;
 

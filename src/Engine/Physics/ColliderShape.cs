@@ -21,6 +21,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         : base(shape, translation, JMatrix.CreateFromQuaternion(rotation))
     {
         Owner = owner;
+        Trigger = owner.IsTrigger;
         at = translation;
         this.rotation = Quaternion.Normalize(rotation);
         switch (shape)
@@ -32,6 +33,13 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// Whether its collider was a trigger when the shape was made: a collider switched between
+    /// trigger and solid gets new shapes, so this stays true to it, and the broad phase asks it
+    /// of both shapes of every pair it keeps, every step, without reaching for the collider.
+    /// </summary>
+    public readonly bool Trigger;
 
     /// <summary>Moves the shape within its body's frame; only while it is on no body.</summary>
     public void Place(Vector3 translation, Quaternion rotation)

@@ -223,6 +223,8 @@ public sealed partial class PhysicsWorld
     {
         staticGridDirty = true;
         staticsBuilt = true;
+        // Ground is what a level or a trail is built on, under its loading screen.
+        if (c is TerrainCollider) RacePathPrimer.Run();
         var t = c.Transform;
         if (c.staticBody == null)
         {

@@ -173,7 +173,12 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CastAtBodies(Vector3 origin, Vector3 dir, ref float best, ref RigidBodyShape? found, ref Vector3 foundNormal)
     {
-        JVector o = origin, d = dir;
+        var inverse = Vector3.One / dir;
+        if (world.LayerChanges != layerChangesSeen)
+        {
+            layerChangesSeen = world.LayerChanges;
+            bodyBoundsStamp++;
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -183,12 +188,15 @@ public sealed partial class PhysicsWorld
             // Most rays pass every other truck by: one box for the body, not one for each of its
             // half dozen shapes (the wheels' rays were a third of the time of every ray).
             if (rb.queryBoundsStamp != bodyBoundsStamp) FitQueryBounds(rb, body);
-            if (!rb.queryBoundsAny || !rb.queryBounds.SegmentIntersect(o, d * best)) continue;
+            // The wheels' rays leave out the trucks' layer, and the drivers' side rays ask for it alone.
+            int layers = rb.querySolidLayers | (queryTriggers ? rb.queryTriggerLayers : 0);
+            if ((queryMask & layers) == 0) continue;
+            if (!rb.queryBoundsAny || !RaySlab.Crosses(rb.queryBounds, origin, dir, inverse, best)) continue;
             var shapes = body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {
                 if (shapes[k] is not ColliderShape shape) continue;
-                if (!shape.WorldBoundingBox.SegmentIntersect(o, d * best) || !Queryable(shape.Owner, body)) continue;
+                if (!RaySlab.Crosses(shape.WorldBoundingBox, origin, dir, inverse, best) || !Queryable(shape.Owner, body)) continue;
                 if (shape.RayCast(body, origin, dir, best, out float l, out var sn))
                 {
                     best = l;
@@ -206,10 +214,14 @@ public sealed partial class PhysicsWorld
         rb.queryBoundsStamp = bodyBoundsStamp;
         bool any = false;
         JBoundingBox box = default;
+        int solid = 0, triggers = 0;
         var shapes = body.Shapes;
         for (int k = 0; k < shapes.Count; k++)
         {
             if (shapes[k] is not ColliderShape shape) continue;
+            int bit = 1 << shape.Owner.SceneObject.Layer;
+            if (shape.Trigger) triggers |= bit;
+            else solid |= bit;
             var b = shape.WorldBoundingBox;
             if (!any) { box = b; any = true; continue; }
             box.Min = JVector.Min(box.Min, b.Min);
@@ -217,6 +229,8 @@ public sealed partial class PhysicsWorld
         }
         rb.queryBounds = box;
         rb.queryBoundsAny = any;
+        rb.querySolidLayers = solid;
+        rb.queryTriggerLayers = triggers;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private readonly List<int> triangleHits = new(1024);
     private bool staticGridDirty = true;
     private int staticMovesSeen;
+    private int layerChangesSeen;
     private readonly List<WheelCollider> wheels = new();
     private readonly List<Joint> joints = new();
     private readonly HashSet<Collider> dirtyColliders = new();
@@ -111,7 +112,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     }
 
     private static bool IsTrigger(IDynamicTreeProxy p) =>
-        p is ColliderShape s ? s.Owner.IsTrigger : p is MeshTriangleShape t && t.Owner.IsTrigger;
+        p is ColliderShape s ? s.Trigger : p is MeshTriangleShape t && t.Trigger;
 
     /// <summary>
     /// Primes Jitter before the first body goes into it (see <see cref="PrimeContacts"/>), on the
@@ -281,14 +282,20 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        // The two sealed shape types by their exact type, which is cheaper than asking for the
+        // interface they share; this runs for every pair whose boxes touch, every step.
+        var ta = proxyA as MeshTriangleShape;
+        var sa = ta == null ? proxyA as ColliderShape : null;
+        var tb = proxyB as MeshTriangleShape;
+        var sb = tb == null ? proxyB as ColliderShape : null;
+        var ca = ta != null ? ta.Owner : sa?.Owner;
+        var cb = tb != null ? tb.Owner : sb?.Owner;
+        if (ca == null || cb == null) return true;
         // Triggers never push; their overlaps are found by DetectTriggers.
         if (ca.IsTrigger || cb.IsTrigger) return false;
         if (!LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-        if (proxyA is MeshTriangleShape ta && proxyB is ColliderShape sb) return !ClearOfTriangle(ta, sb);
-        if (proxyB is MeshTriangleShape tb && proxyA is ColliderShape sa) return !ClearOfTriangle(tb, sa);
+        if (ta != null && sb != null) return !ClearOfTriangle(ta, sb);
+        if (tb != null && sa != null) return !ClearOfTriangle(tb, sa);
         return true;
     }
 
@@ -307,14 +314,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private static bool ClearOfTriangle(MeshTriangleShape triangle, ColliderShape shape)
     {
         var body = shape.RigidBody;
-        if (body == null || triangle.RigidBody == null) return false;
-        triangle.GetWorldVertices(out var ja, out var jb, out var jc);
-        Vector3 a = ja, b = jb, c = jc;
-        var n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (!(len > 1e-12f)) return false;
-        n /= len;
-        return shape.ClearOfPlane(body, n, Vector3.Dot(n, a), PlaneClearance);
+        var ground = triangle.RigidBody;
+        if (body == null || ground == null || !triangle.LocalPlane(out var local, out float localOffset)) return false;
+        // The plane kept in the ground's frame, turned and moved to where the ground now is.
+        Quaternion q = ground.Orientation;
+        Vector3 p = ground.Position;
+        var n = Vector3.Transform(local, q);
+        return shape.ClearOfPlane(body, n, Vector3.Dot(n, p) + localOffset, PlaneClearance);
     }
 
     void IWorldSystem.OnSceneReplaced()

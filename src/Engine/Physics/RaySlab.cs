@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.LinearMath;
 
 namespace Truckline.Engine.Physics;
 
@@ -17,6 +19,48 @@ internal static class RaySlab
         if (ta > tb) (ta, tb) = (tb, ta);
         if (ta > t0) t0 = ta;
         if (tb < t1) t1 = tb;
+        return t0 <= t1;
+    }
+
+    /// <summary>
+    /// Whether o + t d for t in [0, <paramref name="length"/>] meets the box, with
+    /// <paramref name="inverse"/> holding 1 / d worked out once for the ray. Every ray tests
+    /// a box per body and per shape near it and per static shape in the cells it crosses; this
+    /// is the test Jitter's segment check makes, without its calls for each axis.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool Crosses(in JBoundingBox box, Vector3 o, Vector3 d, Vector3 inverse, float length)
+    {
+        float t0 = 0f, t1 = length;
+        if (d.X == 0f)
+        {
+            if (o.X < box.Min.X || o.X > box.Max.X) return false;
+        }
+        else
+        {
+            float ta = (box.Min.X - o.X) * inverse.X, tb = (box.Max.X - o.X) * inverse.X;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        if (d.Y == 0f)
+        {
+            if (o.Y < box.Min.Y || o.Y > box.Max.Y) return false;
+        }
+        else
+        {
+            float ta = (box.Min.Y - o.Y) * inverse.Y, tb = (box.Max.Y - o.Y) * inverse.Y;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        if (d.Z == 0f) return o.Z >= box.Min.Z && o.Z <= box.Max.Z;
+        float za = (box.Min.Z - o.Z) * inverse.Z, zb = (box.Max.Z - o.Z) * inverse.Z;
+        if (za > zb) (za, zb) = (zb, za);
+        if (za > t0) t0 = za;
+        if (zb < t1) t1 = zb;
         return t0 <= t1;
     }
 }

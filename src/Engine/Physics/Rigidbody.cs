@@ -58,6 +58,9 @@ public sealed class Rigidbody : Component
     internal JBoundingBox queryBounds;
     internal int queryBoundsStamp = -1;
     internal bool queryBoundsAny;
+    // The layers of its solid and of its trigger shapes' colliders, fitted with the box: a ray whose
+    // mask takes none of them passes the body by without a look at its box or shapes.
+    internal int querySolidLayers, queryTriggerLayers;
 
     public float Mass
     {

@@ -113,7 +113,7 @@ internal sealed class StaticShapeGrid
         if (!RaySlab.Clip(gx, dx, 0f, nx, ref t0, ref t1) || !RaySlab.Clip(gz, dz, 0f, nz, ref t0, ref t1)) return false;
         var walk = new GridWalk(gx, gz, dx, dz, t0, nx - 1, nz - 1);
 
-        JVector origin = o, direction = d;
+        var inverse = Vector3.One / d;
         do
         {
             int k = walk.I * nz + walk.J;
@@ -122,7 +122,7 @@ internal sealed class StaticShapeGrid
                 int s = cellItems[n];
                 if (stamps[s] == stamp) continue;
                 stamps[s] = stamp;
-                if (!boxes[s].SegmentIntersect(origin, direction * best)) continue;
+                if (!RaySlab.Crosses(boxes[s], o, d, inverse, best)) continue;
                 var shape = shapes[s];
                 if (!world.Queryable(((IColliderShape)shape).Owner, shape.RigidBody)) continue;
                 bool met = shape is ColliderShape primitive

@@ -105,6 +105,7 @@ public sealed class Game_Manager : Component
     /// </summary>
     public void InitGame()
     {
+        PrepareRaceCode();
         foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.Car))
         {
             if (o.GetComponent<CarController>() == null) continue;
@@ -211,6 +212,26 @@ public sealed class Game_Manager : Component
         }
         foreach (var o in SceneObject.FindGameObjectsWithTag(Tags.TriggerAI))
             o.GetComponent<TriggersAI>()?.InitTriggersAI(list_Cars);
+    }
+
+    private static bool raceCodeReady;
+
+    /// <summary>
+    /// Compiles what the trucks first run once the countdown lets them go (the throttle, the
+    /// computer drivers' steering and side checks, the first dust), before the race rather than
+    /// in its first steps.
+    /// </summary>
+    private static void PrepareRaceCode()
+    {
+        if (raceCodeReady) return;
+        raceCodeReady = true;
+        HotCode.PrepareMarked(typeof(CarController));
+        HotCode.PrepareMarked(typeof(CarAI));
+        HotCode.PrepareMarked(typeof(Engine.Rendering.ParticleSystem));
+        HotCode.PrepareMarked(typeof(ResponseCurve));
+        HotCode.PrepareMarked(typeof(TriggersAI));
+        // Where the drivers' trigger lines keep when each driver last passed them.
+        HotCode.Prepare(typeof(Dictionary<CarAI, float>), "FindValue", "TryInsert");
     }
 
     private void StartCameras()

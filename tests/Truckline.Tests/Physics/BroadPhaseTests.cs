@@ -124,6 +124,72 @@ public class BroadPhaseTests
     }
 
     /// <summary>
+    /// A collider switched to a trigger and back, on a body and on a static, stops and starts
+    /// pushing with the switch: the broad phase reads the switch from the shapes, which are made
+    /// again when it changes.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_switched_to_a_trigger_and_back_stops_and_starts_pushing(bool switchTheFloor)
+    {
+        using var scene = new PhysicsScene();
+        var floor = scene.StaticBox("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        var box = scene.DynamicBox("Box", new Vector3(0f, 0.3f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
+        var switched = switchTheFloor ? (Collider)floor : box.SceneObject.GetComponent<BoxCollider>()!;
+        scene.Steps(40);
+        Assert.InRange(box.Position.Y, 0.15f, 0.25f);
+
+        switched.IsTrigger = true;
+        scene.Steps(15);
+        Assert.True(box.Position.Y < -0.2f, $"the box still stood at {box.Position.Y:F2} on a trigger");
+
+        // Back up above the floor, solid again: it lands and stays.
+        box.Position = new Vector3(0f, 0.5f, 0f);
+        box.Velocity = Vector3.Zero;
+        switched.IsTrigger = false;
+        scene.Steps(50);
+        Assert.InRange(box.Position.Y, 0.15f, 0.25f);
+    }
+
+    /// <summary>
+    /// A box dropped onto a static mesh whose object is turned and moved comes to rest on the
+    /// mesh where it now is: the triangles' planes are kept in the mesh's own frame and must follow
+    /// its placement, or the pair is judged clear and the box falls through (or hangs above it).
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(20f, 0f)]
+    [InlineData(-25f, 60f)]
+    public void A_box_dropped_on_a_turned_static_mesh_rests_on_it(float roll, float yaw)
+    {
+        using var scene = new PhysicsScene();
+        var ramp = new SceneObject(scene.World, "Ramp");
+        ramp.Transform.Position = new Vector3(0.3f, 0.5f, -0.2f);
+        ramp.Transform.Rotation = Quat.Euler(0f, yaw, roll);
+        ramp.AddComponent<MeshCollider>().SetMesh(
+            [new(-2f, 0f, -2f), new(2f, 0f, -2f), new(2f, 0f, 2f), new(-2f, 0f, 2f)],
+            [0, 2, 1, 0, 3, 2]);
+        var up = Vector3.Transform(Vector3.UnitY, ramp.Transform.Rotation);
+        var box = scene.DynamicBox("Box", ramp.Transform.Position + new Vector3(0f, 0.5f, 0f), new Vector3(0.3f, 0.1f, 0.2f));
+        box.Drag = 2f;
+        box.AngularDrag = 2f;
+
+        scene.Steps(50);
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Steps(1);
+            float above = Vector3.Dot(box.Position - ramp.Transform.Position, up);
+            lowest = MathF.Min(lowest, above);
+            highest = MathF.Max(highest, above);
+        }
+
+        Assert.True(lowest > 0.025f, $"the box sank to {lowest:F3} above the mesh");
+        Assert.True(highest < 0.2f, $"the box hung {highest:F3} above the mesh");
+    }
+
+    /// <summary>
     /// A body crossing a turned box trigger is inside it exactly in the steps where Jitter's own
     /// overlap test says the two shapes meet, however much of that the box's axes settle alone.
     /// </summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Truckline.Engine;
 using Truckline.Engine.Physics;
 using PhysicsApi = Truckline.Engine.Physics.Physics;
 
@@ -161,5 +162,70 @@ public class RayPathTests
         SceneObject.Find("Terrain")!.SetActive(false);
         scene.Steps(1);
         Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, 10f));
+    }
+
+    /// <summary>
+    /// The rays' own segment-against-box test answers as Jitter's does, for segments from inside,
+    /// from outside, along an axis (directions with zero parts), short of the box and through it.
+    /// </summary>
+    [Fact]
+    public void The_segment_box_test_agrees_with_Jitter_s()
+    {
+        var random = new Random(7);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        int crossing = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            var min = new Vector3(R(-2f, 1f), R(-2f, 1f), R(-2f, 1f));
+            Jitter2.LinearMath.JBoundingBox box = new(min, min + new Vector3(R(0.05f, 2f), R(0.05f, 2f), R(0.05f, 2f)));
+            var o = new Vector3(R(-4f, 4f), R(-4f, 4f), R(-4f, 4f));
+            // Aimed at a point in or near the box, so that about half of them meet it.
+            var near = new Vector3(R(box.Min.X - 0.5f, box.Max.X + 0.5f), R(box.Min.Y - 0.5f, box.Max.Y + 0.5f), R(box.Min.Z - 0.5f, box.Max.Z + 0.5f));
+            var d = near - o;
+            // Every third ray along an axis or a plane of two, as wheel rays and flat side rays are.
+            if (n % 3 == 0) d.X = 0f;
+            if (n % 6 == 0) d.Z = 0f;
+            if (d.LengthSquared() < 1e-4f) continue;
+            d = Vector3.Normalize(d);
+            float length = R(0.1f, 8f);
+            Jitter2.LinearMath.JVector jo = o, jd = d * length;
+            bool jitter = box.SegmentIntersect(jo, jd);
+            Assert.True(jitter == RaySlab.Crosses(box, o, d, Vector3.One / d, length), $"o {o} d {d} length {length}");
+            if (jitter) crossing++;
+        }
+        // Both answers well represented.
+        Assert.InRange(crossing, 2000, 18000);
+    }
+
+    /// <summary>
+    /// A ray's mask is held against the layers of a body's shapes: a body moved onto a layer the
+    /// ray asks for is hit at once, without a step in between, and one moved off it is passed by.
+    /// </summary>
+    [Fact]
+    public void A_body_whose_layer_changes_is_hit_by_what_its_new_layer_answers_to()
+    {
+        using var scene = new PhysicsScene();
+        var crate = scene.DynamicBox("Crate", new Vector3(0f, 2f, 0f), new Vector3(1f, 1f, 1f));
+        crate.UseGravity = false;
+        var sensor = new SceneObject(scene.World, "Sensor", crate.SceneObject);
+        var zone = sensor.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(3f, 3f, 3f);
+        zone.IsTrigger = true;
+        scene.Steps(1);
+        var from = new Vector3(0f, 10f, 0f);
+        int car = Layers.Mask(Layers.Car);
+
+        Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, out _, 20f, car, QueryTriggerInteraction.Collide));
+        crate.SceneObject.Layer = Layers.Car;
+        Assert.True(PhysicsApi.Raycast(from, -Vector3.UnitY, out var hit, 20f, car, QueryTriggerInteraction.Collide));
+        Assert.Equal("Crate", hit.Collider.SceneObject.Name);
+        // The trigger answers only to rays that take triggers.
+        sensor.Layer = Layers.Car;
+        Assert.True(PhysicsApi.Raycast(from, -Vector3.UnitY, out hit, 20f, car, QueryTriggerInteraction.Collide));
+        Assert.Equal("Sensor", hit.Collider.SceneObject.Name);
+        crate.SceneObject.Layer = Layers.Default;
+        Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, out _, 20f, car, QueryTriggerInteraction.Ignore));
+        sensor.Layer = Layers.Default;
+        Assert.False(PhysicsApi.Raycast(from, -Vector3.UnitY, out _, 20f, car, QueryTriggerInteraction.Collide));
     }
 }
