@@ -108,13 +108,19 @@ public sealed class RaylibHost : IDisposable
     // runs before the present, so the picture reaches the screen a little later, but nothing
     // is drawn from an older state.
     private bool presentPending;
+    // Only a frame whose frame before had shadows too: the first one after a level loads carries
+    // the load's uploads and first draws, and presented in the next frame that cost became a
+    // hitch in the countdown instead of part of the loading screen's frame.
+    private bool shadowsBefore;
 
-    /// <summary>Ends a frame: presents it now, or (after a frame with shadows) leaves it for the next frame to present.</summary>
+    /// <summary>Ends a frame: presents it now, or (the second frame with shadows in a row, and on) leaves it for the next frame to present.</summary>
     private void EndFrame(bool lastFrame, double secondsSoFar, int targetFps)
     {
         // A frame that drew nothing still shows the one before.
         if (presentPending) Present();
-        if (lastFrame || !sceneRenderer!.RenderedShadows)
+        bool steady = shadowsBefore && sceneRenderer!.RenderedShadows;
+        shadowsBefore = sceneRenderer!.RenderedShadows;
+        if (lastFrame || !steady)
         {
             RL.EndDrawing();
             return;
