@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     void IWorldSystem.FixedStep(float dt)
     {
         if (disposed || dt <= 0f) return;
+        // Nothing has joined yet: there is no Jitter world to make and step for nothing.
+        if (!HasJitter && bodies.Count == 0 && colliders.Count == 0 && joints.Count == 0) return;
         Flush();
         // Bodies first: a joint made in this step takes its anchors from where the bodies now are,
         // and a body that game code just moved is only there once its placement is picked up.

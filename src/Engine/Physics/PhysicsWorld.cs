@@ -22,7 +22,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     // the order sets where each field sits in the object, and with the fields spread over the
     // files by concern a step of the physics benchmark took some 6% longer.
     private readonly World world;
-    internal readonly JWorld Jitter;
+    // Made when first asked for: a new Jitter world compiles much of Jitter, and the engine's
+    // world is made on the way to the game's first frame, where nothing has a body yet.
+    private JWorld? jitter;
+    internal JWorld Jitter => jitter ?? MakeJitter();
+
+    /// <summary>Whether the Jitter world has been made: a step before anything joined has nothing to move.</summary>
+    internal bool HasJitter => jitter != null;
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
@@ -72,24 +78,29 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
 
     private bool disposed;
     private bool primed;
-    private readonly Action? prunePairs;
+    private Action? prunePairs;
 
     public PhysicsWorld(World world)
     {
         this.world = world;
-        Jitter = new JWorld();
+        Array.Fill(layerMasks, ~0);
+    }
+
+    private JWorld MakeJitter()
+    {
+        var j = jitter = new JWorld();
         // The regular solver takes contacts in an order that follows hash codes seeded per
         // process, so the same race (same --seed, same input) ended a few hundredths of a second
         // apart from one run to the next. The repeatable order costs no measurable speed here.
         // Set before the priming: the repeatable solve keeps lists of its own (contacts and
         // islands in order), and those are what a pile-up grew mid-race when primed without it.
-        Jitter.SolveMode = Jitter2.SolveMode.Deterministic;
+        j.SolveMode = Jitter2.SolveMode.Deterministic;
         // Made on first use, and the first use was a race's first trigger or contact pair.
         _ = EqualityComparer<ColliderPair>.Default;
-        Jitter.Gravity = new JVector(0f, -9.81f, 0f);
-        Array.Fill(layerMasks, ~0);
-        prunePairs = JitterRoom.PairPruner(Jitter);
-        Jitter.DynamicTree.Filter = TreeFilter;
+        j.Gravity = new JVector(0f, -9.81f, 0f);
+        prunePairs = JitterRoom.PairPruner(j);
+        j.DynamicTree.Filter = TreeFilter;
+        return j;
     }
 
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = KeepsPair;
@@ -347,6 +358,6 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     {
         if (disposed) return;
         disposed = true;
-        Jitter.Dispose();
+        jitter?.Dispose();
     }
 }

@@ -16,6 +16,23 @@ public class BroadPhaseTests
     private static int Pairs(PhysicsScene scene) => scene.Physics.Jitter.DynamicTree.HashSetInfo.Count;
 
     [Fact]
+    public void No_jitter_world_is_made_until_something_joins_and_the_first_body_then_falls_as_ever()
+    {
+        using var scene = new PhysicsScene();
+        scene.Steps(5);
+        Assert.False(scene.Physics.HasJitter);
+
+        var ball = scene.DynamicSphere("Ball", new Vector3(0f, 10f, 0f), 0.5f);
+        double from = scene.World.Clock.FixedTime;
+        scene.Steps(60);
+        Assert.True(scene.Physics.HasJitter);
+        // Free fall over the steps taken since it joined.
+        float t = (float)(scene.World.Clock.FixedTime - from), fall = 0.5f * 9.81f * t * t;
+        Assert.True(t > 0.5f);
+        Assert.InRange(10f - ball.Position.Y, fall * 0.9f, fall * 1.1f);
+    }
+
+    [Fact]
     public void A_body_crossing_the_ground_leaves_no_wake_of_pairs_behind_it()
     {
         using var scene = new PhysicsScene();
