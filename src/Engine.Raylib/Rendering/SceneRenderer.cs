@@ -129,12 +129,13 @@ public sealed class SceneRenderer : IDisposable
         var system = world.GetSystem<RenderSystem>();
         int n = SortCameras(system.Cameras);
         Camera? ahead = null;
+        ViewSetup aheadView = default;
         for (int i = 0; i < n; i++)
         {
             if (ahead == null && ViewportOf(cameraOrder[i], screenWidth, screenHeight, out _, out _, out int w, out int h))
             {
                 var v = BeginView(system, cameraOrder[i], w, h);
-                if (UsesShadows(system, v)) ahead = cameraOrder[i];
+                if (UsesShadows(system, v)) (ahead, aheadView) = (cameraOrder[i], v);
             }
             cameraOrder[i] = null!;
         }
@@ -144,8 +145,7 @@ public sealed class SceneRenderer : IDisposable
         uint target = Rlgl.GetActiveFramebuffer();
         system.ScreenWidth = screenWidth;
         system.ScreenHeight = screenHeight;
-        ViewportOf(ahead, screenWidth, screenHeight, out _, out _, out int aw, out int ah);
-        DrawShadowMap(system, ahead, BeginView(system, ahead, aw, ah));
+        DrawShadowMap(system, ahead, aheadView);
         GlSubmit.Flush();
         shadowsAheadFor = ahead;
         shadowsAheadStamp = frameStamp;

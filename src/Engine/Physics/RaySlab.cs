@@ -32,35 +32,20 @@ internal static class RaySlab
     public static bool Crosses(in JBoundingBox box, Vector3 o, Vector3 d, Vector3 inverse, float length)
     {
         float t0 = 0f, t1 = length;
-        if (d.X == 0f)
-        {
-            if (o.X < box.Min.X || o.X > box.Max.X) return false;
-        }
-        else
-        {
-            float ta = (box.Min.X - o.X) * inverse.X, tb = (box.Max.X - o.X) * inverse.X;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            if (t0 > t1) return false;
-        }
-        if (d.Y == 0f)
-        {
-            if (o.Y < box.Min.Y || o.Y > box.Max.Y) return false;
-        }
-        else
-        {
-            float ta = (box.Min.Y - o.Y) * inverse.Y, tb = (box.Max.Y - o.Y) * inverse.Y;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            if (t0 > t1) return false;
-        }
-        if (d.Z == 0f) return o.Z >= box.Min.Z && o.Z <= box.Max.Z;
-        float za = (box.Min.Z - o.Z) * inverse.Z, zb = (box.Max.Z - o.Z) * inverse.Z;
-        if (za > zb) (za, zb) = (zb, za);
-        if (za > t0) t0 = za;
-        if (zb < t1) t1 = zb;
+        return ClipScaled(o.X, d.X, inverse.X, box.Min.X, box.Max.X, ref t0, ref t1)
+            && ClipScaled(o.Y, d.Y, inverse.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
+            && ClipScaled(o.Z, d.Z, inverse.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+    }
+
+    /// <summary><see cref="Clip"/> with 1 / <paramref name="dp"/> given, for the three axes of a box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ClipScaled(float p, float dp, float inverse, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (dp == 0f) return p >= lo && p <= hi;
+        float ta = (lo - p) * inverse, tb = (hi - p) * inverse;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > t0) t0 = ta;
+        if (tb < t1) t1 = tb;
         return t0 <= t1;
     }
 }
